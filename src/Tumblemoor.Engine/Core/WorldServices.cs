@@ -1,0 +1,16 @@
+using Tumblemoor.Engine.Logging;
+using Tumblemoor.Engine.Storage;
+using Tumblemoor.Engine.Timing;
+
+namespace Tumblemoor.Engine.Core;
+
+/// <summary>The outside pieces a world is made with; the defaults suit a test (a log nobody reads, a
+/// store in memory only, the machine's clock).</summary>
+public sealed class WorldServices
+{
+    public Log Log { get; init; } = new();
+    public IClock Clock { get; init; } = new SystemClock();
+    public PreferencesStore Prefs { get; init; } = PreferencesStore.InMemory();
+    public GameRandom Random { get; init; } = new();
+    public Screen Screen { get; init; } = new();
+}

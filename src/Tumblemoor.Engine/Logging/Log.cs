@@ -1,0 +1,74 @@
+namespace Tumblemoor.Engine.Logging;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Where log lines go: the console and a file in the program, a capture in tests.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The engine's log: one line per message, to every sink.</summary>
+public sealed class Log
+{
+    readonly List<ILogSink> sinks = new();
+
+    public Log(params ILogSink[] sinks) => this.sinks.AddRange(sinks);
+
+    public void AddSink(ILogSink sink) => sinks.Add(sink);
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        foreach (var sink in sinks) sink.Write(level, message);
+    }
+}
+
+/// <summary>Keeps every line; tests read them back.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    readonly List<(LogLevel Level, string Message)> lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => lines;
+
+    public IEnumerable<string> Messages(LogLevel level) => lines.Where(l => l.Level == level).Select(l => l.Message);
+
+    public void Write(LogLevel level, string message) => lines.Add((level, message));
+}
+
+/// <summary>Writes lines to a text writer (standard error in the program, so that standard output
+/// carries only results).</summary>
+public sealed class TextLogSink(TextWriter writer) : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        writer.WriteLine(level == LogLevel.Info ? message : $"{Label(level)}: {message}");
+    }
+
+    internal static string Label(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "warning",
+        LogLevel.Error => "error",
+        _ => "info",
+    };
+}
+
+/// <summary>Appends time-stamped lines to a file, flushed line by line so a crash loses nothing.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string message) =>
+        writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {TextLogSink.Label(level)} {message}");
+
+    public void Dispose() => writer.Dispose();
+}

@@ -1,0 +1,10 @@
+using Tumblemoor.Engine.Core;
+
+namespace Tumblemoor.Engine.Rendering;
+
+/// <summary>Shows a mesh with a shared material at its object's transform.</summary>
+public sealed class MeshHolder : Component
+{
+    public Mesh Mesh { get; set; } = new();
+    public Material? Material { get; set; }
+}

@@ -1,0 +1,60 @@
+using System.CommandLine;
+
+namespace Tumblemoor;
+
+/// <summary>The program's options, parsed with System.CommandLine.</summary>
+public static class CommandLine
+{
+    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--headless] [--frames N] [--screenshot FILE]";
+
+    /// <summary>Parses <paramref name="args"/>. Returns the options, or null with the exit code to end with
+    /// (0 after --help, 2 after a bad argument, which has printed its one usage line).</summary>
+    public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Where saved state, the log and service records live", HelpName = "DIR" };
+        var level = new Option<int?>("--level") { Description = "Open level N directly", HelpName = "N" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Play the level's scripted solution instead of the pointer" };
+        var headless = new Option<bool>("--headless") { Description = "No window: run the simulation at a fixed 60 frames per second" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame before exiting (window only)", HelpName = "FILE" };
+
+        var root = new RootCommand("Tumblemoor: dig channels through the sand and guide the treasures into the chest.")
+        {
+            dataDir, level, autoplay, headless, frames, screenshot,
+        };
+
+        var result = root.Parse(args);
+        string? problem = result.Errors.Count > 0 ? result.Errors[0].Message
+            : result.GetValue(level) is < 1 ? "--level must be 1 or more"
+            : result.GetValue(frames) is < 0 ? "--frames must be 0 or more"
+            : null;
+        if (problem is not null)
+        {
+            error.WriteLine($"{problem.TrimEnd('.')}; {Usage}");
+            exitCode = 2;
+            return null;
+        }
+        if (result.Action is not null && result.Action.GetType().Name.Contains("Help", StringComparison.Ordinal))
+        {
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+        if (result.Action is not null && result.Action.GetType().Name.Contains("Version", StringComparison.Ordinal))
+        {
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+
+        exitCode = 0;
+        var dir = result.GetValue(dataDir);
+        return new GameOptions
+        {
+            DataDir = string.IsNullOrWhiteSpace(dir) ? GameOptions.DefaultDataDir() : Path.GetFullPath(dir),
+            Level = result.GetValue(level),
+            Autoplay = result.GetValue(autoplay),
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            Screenshot = result.GetValue(screenshot),
+        };
+    }
+}

@@ -1,0 +1,21 @@
+namespace Tumblemoor;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record GameOptions
+{
+    public required string DataDir { get; init; }
+    public int? Level { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+
+    /// <summary>$XDG_DATA_HOME/Tumblemoor, else ~/.local/share/Tumblemoor.</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Tumblemoor");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "Tumblemoor");
+    }
+}
