@@ -24,7 +24,7 @@ public static class CommandLine
         };
 
         var result = root.Parse(args);
-        string? problem = result.Errors.Count > 0 ? result.Errors[0].Message
+        string? problem = result.Errors.Count > 0 ? Plain(result.Errors[0].Message)
             : result.GetValue(level) is < 1 ? "--level must be 1 or more"
             : result.GetValue(frames) is < 0 ? "--frames must be 0 or more"
             : null;
@@ -56,5 +56,12 @@ public static class CommandLine
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
         };
+    }
+
+    /// <summary>The parser's type-conversion message, in words a player reads.</summary>
+    static string Plain(string message)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(message, "Cannot parse argument '(.*)' for option '(.*?)'");
+        return m.Success ? $"{m.Groups[2].Value} takes a whole number, not '{m.Groups[1].Value}'" : message;
     }
 }
