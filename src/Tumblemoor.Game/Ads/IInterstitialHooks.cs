@@ -1,0 +1,21 @@
+using Tumblemoor.Game.Flow;
+
+namespace Tumblemoor.Game.Ads;
+
+/// <summary>The two moments at which the level session involves the full-screen ads.</summary>
+public interface IInterstitialHooks
+{
+    /// <summary>The level starts: prepare the first full-screen ad.</summary>
+    void OnLevelStart(GameManager session);
+
+    /// <summary>The level was won or lost: show the prepared ad from level 2 on, and request a new one.</summary>
+    void OnLevelEnd(GameManager session);
+}
+
+/// <summary>No ads layer yet: nothing is prepared or shown.</summary>
+public sealed class NoInterstitials : IInterstitialHooks
+{
+    public void OnLevelStart(GameManager session) { }
+
+    public void OnLevelEnd(GameManager session) { }
+}

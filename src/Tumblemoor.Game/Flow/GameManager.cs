@@ -1,0 +1,138 @@
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Economy;
+using Tumblemoor.Game.Platform;
+using Tumblemoor.Game.Play;
+
+namespace Tumblemoor.Game.Flow;
+
+/// <summary>
+/// The controller of one level: its number, its goal, and its outcome — the first of win and loss is
+/// final. A win credits the coins, saves the progress and raises <see cref="OnWin"/>.
+/// </summary>
+public sealed class GameManager : Singleton<GameManager>
+{
+    public int level;
+    public int levelGoal = 20;
+    public bool autoBalls = true;
+    public bool won;
+    public bool lost;
+
+    /// <summary>Raised once per level on a win, with the number of collected balls.</summary>
+    public static event Action<int>? OnWin;
+
+    /// <summary>Raised once per level on a loss.</summary>
+    public static event Action? OnLose;
+
+    /// <summary>Coins credited for the last won level.</summary>
+    public static int LevelReward;
+
+    public string LastSelectedBall = "";
+
+    public int GetGoal => levelGoal;
+
+    /// <summary>80 % of the live balls in the scene, cut down to a whole number.</summary>
+    public static int GoalFormula(World world) => (int)(world.FindObjectsOfType<Ball>().Count * 0.8f);
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (level > DirectLevelNavigator.LastSingleLevelScene) level = World.Prefs.GetInt(PrefKeys.LastLevel, 11);
+        GameServices.RunObjects.EnsureFor(this);
+        if (autoBalls) levelGoal = GoalFormula(World);
+        Invoke(CalculatGoal, 0.5f);
+    }
+
+    protected override void OnStart()
+    {
+        LastSelectedBall = World.Prefs.GetString(PrefKeys.Selected, "");
+        GameServices.Interstitial.OnLevelStart(this);
+
+        var prefs = World.Prefs;
+        if (prefs.GetInt(PrefKeys.LastLevel, 0) == 9 && prefs.GetInt(PrefKeys.FeedbackIsRequested, 0) <= 0)
+        {
+            var feedback = World.Find("Feedback");
+            if (feedback is not null)
+            {
+                feedback.GetComponent<Animator>()?.SetTrigger("Open");
+                prefs.SetInt(PrefKeys.FeedbackIsRequested, 1);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        World.Prefs.Save();
+    }
+
+    public void CalculatGoal() => levelGoal = GoalFormula(World);
+
+    public void PlayerWon(int collected)
+    {
+        if (won || lost) return;
+        won = true;
+        OnWin?.Invoke(collected);
+
+        var prefs = World.Prefs;
+        LevelReward = collected * prefs.GetInt(PrefKeys.RewardCoins, 0);
+        prefs.SetInt(PrefKeys.Money, prefs.GetInt(PrefKeys.Money, 0) + LevelReward);
+        GameServices.Analytics.SendEvent("Level Completed", new Dictionary<string, object>
+        {
+            ["Coins Reward"] = LevelReward,
+            ["Level"] = level,
+            ["Treasures Collected"] = collected,
+        });
+        GameServices.Analytics.SetUserProperty("Coins", prefs.GetInt(PrefKeys.Money, 0));
+        prefs.SetInt(PrefKeys.LastLevel, level + 1);
+        prefs.Save();
+        GameServices.Interstitial.OnLevelEnd(this);
+    }
+
+    public void PlayerLost()
+    {
+        if (won || lost) return;
+        lost = true;
+        OnLose?.Invoke();
+        GameServices.Interstitial.OnLevelEnd(this);
+    }
+
+    public void NextLevel() => GameServices.Navigator.NextLevel(World, level);
+
+    public void Reload() => GameServices.Navigator.Restart(World);
+
+    public void ReloadLevel()
+    {
+        World.Prefs.SetInt(PrefKeys.IsReloadLevel, 1);
+        GameServices.Analytics.SendEvent("Level Restart", new Dictionary<string, object> { ["Place"] = "Level", ["Level"] = level });
+        GameServices.Navigator.Restart(World);
+    }
+
+    public void ReloadWinLevel()
+    {
+        var prefs = World.Prefs;
+        prefs.SetInt(PrefKeys.IsReloadLevel, 1);
+        GameServices.Analytics.SendEvent("Level Restart", new Dictionary<string, object> { ["Place"] = "Completed", ["Level"] = level });
+        prefs.SetInt(PrefKeys.LastLevel, level);
+        prefs.Save();
+        GameServices.Navigator.Restart(World);
+    }
+
+    public void ReloadSkinsShop()
+    {
+        var selected = World.Prefs.GetString(PrefKeys.Selected, "");
+        if (selected == LastSelectedBall) return;
+        LastSelectedBall = selected;
+        GameServices.Navigator.Restart(World);
+    }
+
+    public void CloseGame() => World.Prefs.Save();
+
+    /// <summary>Drops every subscriber of the class-level events; tests call this between cases.</summary>
+    internal static void ClearEvents()
+    {
+        OnWin = null;
+        OnLose = null;
+        LevelReward = 0;
+    }
+}

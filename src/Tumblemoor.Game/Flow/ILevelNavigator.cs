@@ -1,0 +1,27 @@
+using Tumblemoor.Engine.Core;
+
+namespace Tumblemoor.Game.Flow;
+
+/// <summary>Where the level session hands its scene changes.</summary>
+public interface ILevelNavigator
+{
+    /// <summary>Opens the level after <paramref name="currentLevel"/>.</summary>
+    void NextLevel(World world, int currentLevel);
+
+    /// <summary>Reloads the scene in play.</summary>
+    void Restart(World world);
+}
+
+/// <summary>Loads the scenes straight away: level N plays in scene N up to 10, every later level in
+/// scene 11.</summary>
+public sealed class DirectLevelNavigator : ILevelNavigator
+{
+    public const int LastSingleLevelScene = 10;
+    public const int LaterLevelsScene = 11;
+
+    public static int SceneOfLevel(int level) => level > LastSingleLevelScene ? LaterLevelsScene : level;
+
+    public void NextLevel(World world, int currentLevel) => world.LoadScene(SceneOfLevel(currentLevel + 1));
+
+    public void Restart(World world) => world.ReloadScene();
+}

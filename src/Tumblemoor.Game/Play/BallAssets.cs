@@ -1,0 +1,27 @@
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.Rendering;
+
+namespace Tumblemoor.Game.Play;
+
+/// <summary>The kept holder of the ball meshes; every new ball takes its mesh from it.</summary>
+public sealed class BallAssets : Component
+{
+    public static BallAssets? Instance { get; private set; }
+
+    public int meshIndex;
+    public Mesh[] meshes = Array.Empty<Mesh>();
+
+    public Mesh? ballMesh => (uint)meshIndex < (uint)meshes.Length ? meshes[meshIndex] : null;
+
+    protected override void OnCreate()
+    {
+        if (!Instance.IsLive()) Instance = this;
+        else Owner.Destroy();
+        World.KeepAcrossLoads(Owner);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}

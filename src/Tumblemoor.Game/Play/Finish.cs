@@ -1,0 +1,92 @@
+using System.Globalization;
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.Physics;
+using Tumblemoor.Engine.Rendering;
+using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Flow;
+using Tumblemoor.Game.Services;
+
+namespace Tumblemoor.Game.Play;
+
+/// <summary>
+/// The collecting box. It counts the balls that fall in, shows how many are still needed, fills as the
+/// count nears the goal, and decides once, after a quiet period with no arrivals: won if its goal was
+/// reached, otherwise it stops deciding for the rest of the level.
+/// </summary>
+public sealed class Finish : Component
+{
+    /// <summary>The count at the moment of the win; the win panel reads it.</summary>
+    public static int collectedItems;
+
+    /// <summary>Quiet period before the decision, seconds.</summary>
+    public float waitTimer = 2f;
+    public Animator? boxAnim;
+    public TextLabel3D? textMesh;
+    public ParticleEffect? confetti;
+    public int currentAmount;
+    public float currentPercent;
+    public float goalPercent;
+    public float timer;
+    public bool isComplete;
+    public bool isActive = true;
+    public int goal;
+    public Animator? anim;
+
+    protected override void OnCreate() => anim = GetComponent<Animator>();
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        if (other.Owner.Tag != Ball.Tag) return;
+        timer = 0f;
+        currentAmount++;
+        SetLabel(goal - currentAmount);
+        if (currentAmount >= goal)
+        {
+            isComplete = true;
+            textMesh?.Owner.SetActive(false);
+        }
+        World.FindObjectOfType<CameraController>()?.Finish(Transform.Position);
+        boxAnim?.SetTrigger("Ball In");
+        if (SoundManager.Instance.IsLive()) SoundManager.Instance.Ball();
+    }
+
+    protected override void OnFrame()
+    {
+        if (currentAmount == 0)
+        {
+            int g = GameManager.GoalFormula(World);
+            if (g != goal)
+            {
+                goal = g;
+                SetLabel(g);
+            }
+        }
+
+        var session = GameManager.Instance;
+        int levelGoal = session.IsLive() ? session.levelGoal : 0;
+        // A session goal of 0 (a level of one ball) counts as full once anything has arrived, rather than
+        // filling the box with an infinite fraction.
+        goalPercent = levelGoal > 0 ? currentAmount / (float)levelGoal : (currentAmount > 0 ? 1f : 0f);
+        currentPercent += (goalPercent - currentPercent) * 0.1f;
+        anim?.SetFloat("CompleteLevel", currentPercent);
+
+        if (currentAmount < 1 || !isActive) return;
+        timer += World.Time.DeltaTime;
+        if (timer <= waitTimer) return;
+
+        if (isComplete)
+        {
+            boxAnim?.SetTrigger("Closed");
+            collectedItems = currentAmount;
+            if (session.IsLive()) session.PlayerWon(currentAmount);
+            if (SoundManager.Instance.IsLive()) SoundManager.Instance.Win();
+            confetti?.Play();
+        }
+        isActive = false;
+    }
+
+    void SetLabel(int value)
+    {
+        if (textMesh is not null) textMesh.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,26 @@
+using Tumblemoor.Engine.Core;
+
+namespace Tumblemoor.Game.Services;
+
+/// <summary>The sound switch: shows <see cref="on"/> or <see cref="off"/> and flips the sound on a press.</summary>
+public sealed class AudioSettings : Component
+{
+    public SceneObject? on;
+    public SceneObject? off;
+
+    protected override void OnCreate() => ShowState();
+
+    public void ChangeSettings()
+    {
+        var sound = SoundManager.Instance;
+        if (sound.IsLive()) sound.IsOn = !sound.IsOn;
+        ShowState();
+    }
+
+    void ShowState()
+    {
+        bool isOn = SoundManager.Instance is { } s && s.IsLive() && s.IsOn;
+        on?.SetActive(isOn);
+        off?.SetActive(!isOn);
+    }
+}

@@ -1,0 +1,59 @@
+using Tumblemoor.Engine.Audio;
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Economy;
+
+namespace Tumblemoor.Game.Services;
+
+/// <summary>
+/// Plays the three sound effects and switches music and effects on and off together. Lives for the whole
+/// run; the on/off choice is saved and applied at the next launch (off on a fresh install).
+/// </summary>
+public sealed class SoundManager : Component
+{
+    public AudioSource? sfxSource;
+    public AudioSource? musicSource;
+    public AudioClip? winSound;
+    public AudioClip? ballSound;
+    public AudioClip? hitSound;
+    public static SoundManager? Instance { get; private set; }
+    bool isOn = true;
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            isOn = value;
+            if (musicSource is not null) musicSource.Enabled = value;
+            if (sfxSource is not null) sfxSource.Enabled = value;
+            World.Prefs.SetInt(PrefKeys.Sound, value ? 1 : 0);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        if (!Instance.IsLive()) Instance = this;
+        else Owner.Destroy();
+        IsOn = World.Prefs.GetInt(PrefKeys.Sound, 0) == 1;
+        World.KeepAcrossLoads(Owner);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    public void Win() => PlayEffect(winSound, 1f);
+
+    public void Ball() => PlayEffect(ballSound, 1f);
+
+    /// <summary>An impact of the given strength (the contact speed): volume strength / 100, capped at 1.</summary>
+    public void Hit(float strength) => PlayEffect(hitSound, strength / 100f);
+
+    void PlayEffect(AudioClip? clip, float volume)
+    {
+        if (sfxSource is null) return;
+        sfxSource.Volume = volume;
+        if (clip is not null) sfxSource.PlayOneShot(clip);
+    }
+}

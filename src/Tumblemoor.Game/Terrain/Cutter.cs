@@ -1,0 +1,75 @@
+using System.Numerics;
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.Input;
+using Tumblemoor.Engine.Rendering;
+using Tumblemoor.Engine.UI;
+
+namespace Tumblemoor.Game.Terrain;
+
+/// <summary>
+/// The player's cutting tool. While the finger is pressed on the input area it follows the finger on the
+/// play plane and cuts a circle into every active region, every frame.
+/// </summary>
+public sealed class Cutter : Component
+{
+    public const string PlayerInputTag = "Player Input";
+
+    /// <summary>Radius of every cut, world units.</summary>
+    public float radius = 1f;
+    public float ScreenHeight;
+    public float ScreenWidth;
+    /// <summary>Depth of the play plane as seen from the camera.</summary>
+    public float CameraPositionZ;
+    public bool isMoving;
+    public bool canMove = true;
+    public EventTrigger? inputButton;
+    public Camera? mainCamera;
+
+    protected override void OnCreate()
+    {
+        mainCamera = Camera.FindMain(World);
+        inputButton = World.FindWithTag(PlayerInputTag)?.GetComponent<EventTrigger>();
+    }
+
+    protected override void OnStart()
+    {
+        ScreenHeight = World.Screen.Height;
+        ScreenWidth = World.Screen.Width;
+        CameraPositionZ = CameraDistance(ScreenWidth, ScreenHeight);
+        SetInput();
+    }
+
+    /// <summary>The camera's distance from the play plane: 4.6 × the long/short side ratio, or 10 where
+    /// that comes out below 7 (squarish screens).</summary>
+    public static float CameraDistance(float width, float height)
+    {
+        float ratio = height < width ? width / height : height / width;
+        float distance = ratio * 4.6f;
+        return distance < 7f ? 10f : distance;
+    }
+
+    public void SetInput()
+    {
+        if (inputButton is null) return;
+        inputButton.Add(PointerEventKind.Down, OnPointerDownDelegate);
+        inputButton.Add(PointerEventKind.Up, OnPointerUpDelegate);
+    }
+
+    public void OnPointerDownDelegate(PointerEvent data) => isMoving = true;
+
+    public void OnPointerUpDelegate(PointerEvent data) => isMoving = false;
+
+    public void CanMove(bool value) => canMove = value;
+
+    protected override void OnFrame()
+    {
+        if (!canMove || !isMoving || mainCamera is null) return;
+        var pointer = World.Pointer.Position;
+        var w = mainCamera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, CameraPositionZ));
+        Transform.Position = w;
+        var manager = LevelManager.Instance;
+        if (!manager.IsLive()) return;
+        var regions = manager.activeRegions;
+        for (int i = 0; i < regions.Count; i++) regions[i].Cut(w, radius);
+    }
+}
