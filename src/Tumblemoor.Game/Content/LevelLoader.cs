@@ -17,6 +17,7 @@ public static class LevelLoader
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         NumberHandling = JsonNumberHandling.Strict,
+        RespectNullableAnnotations = true,
     };
 
     /// <summary>The file name of level <paramref name="level"/>: level-01.json.</summary>
