@@ -1,0 +1,77 @@
+using System.Numerics;
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.Rendering;
+
+namespace Tumblemoor.Game.Content;
+
+/// <summary>
+/// Plays a level's scripted solution through the same pointer events a mouse makes: before each frame it
+/// turns the stroke's current world point into a screen point with the scene's camera and queues a press,
+/// a move or a release there.
+/// </summary>
+public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> strokes)
+{
+    int stroke;
+    int segment;
+    float along;     // distance travelled along the current segment
+    float waited;
+    bool pressed;
+
+    public bool Finished => stroke >= strokes.Count;
+
+    /// <summary>Queues this frame's pointer event; call once before every frame of
+    /// <paramref name="frameTime"/> seconds.</summary>
+    public void BeforeFrame(float frameTime)
+    {
+        if (Finished) return;
+        var camera = Camera.Current(world);
+        if (camera is null) return;
+        var s = strokes[stroke];
+
+        if (!pressed)
+        {
+            if (waited < s.Wait)
+            {
+                waited += frameTime;
+                return;
+            }
+            world.Pointer.Press(ToScreen(camera, s.Points[0]));
+            pressed = true;
+            return;
+        }
+
+        if (segment >= s.Points.Length - 1)
+        {
+            world.Pointer.Release(ToScreen(camera, s.Points[^1]));
+            stroke++;
+            segment = 0;
+            along = 0f;
+            waited = 0f;
+            pressed = false;
+            return;
+        }
+
+        along += s.Speed * frameTime;
+        Vector2 a = Point(s.Points[segment]), b = Point(s.Points[segment + 1]);
+        float length = Vector2.Distance(a, b);
+        while (along >= length && segment < s.Points.Length - 1)
+        {
+            along -= length;
+            segment++;
+            if (segment >= s.Points.Length - 1) break;
+            a = Point(s.Points[segment]);
+            b = Point(s.Points[segment + 1]);
+            length = Vector2.Distance(a, b);
+        }
+        var at = segment >= s.Points.Length - 1 ? Point(s.Points[^1]) : Vector2.Lerp(a, b, length > 0 ? along / length : 1f);
+        world.Pointer.Move(ToScreen(camera, [at.X, at.Y]));
+    }
+
+    static Vector2 Point(float[] p) => new(p[0], p[1]);
+
+    static Vector2 ToScreen(Camera camera, float[] p)
+    {
+        var screen = camera.WorldToScreenPoint(new Vector3(p[0], p[1], 0f));
+        return new Vector2(screen.X, screen.Y);
+    }
+}
