@@ -36,14 +36,15 @@ public sealed class GameContent(string root)
     /// <summary>Reads and checks the level played in scene <paramref name="sceneIndex"/>.</summary>
     public LevelFile LoadSceneLevel(int sceneIndex) => LevelLoader.LoadLevel(LevelsDir, sceneIndex);
 
-    /// <summary>Registers scenes 1 to 11; each reads its level file when it loads. Also files the
-    /// obstacle sets under "Prebuilds".</summary>
+    /// <summary>Registers a scene for each of levels 1 to 11 that has a file; each reads its file when it
+    /// loads. Also files the obstacle sets under "Prebuilds".</summary>
     public void Install(World world)
     {
         foreach (var template in LoadObstacleSets()) world.Resources.Add(RegionGenerator.PrebuildsPath, template);
         for (int scene = FirstLevelScene; scene <= DirectLevelNavigator.LaterLevelsScene; scene++)
         {
             int index = scene;
+            if (!File.Exists(Path.Combine(LevelsDir, LevelLoader.FileName(index)))) continue;
             world.Scenes.Register(index, w => LevelSceneBuilder.Build(w, LoadSceneLevel(index)));
         }
     }

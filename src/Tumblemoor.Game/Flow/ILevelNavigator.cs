@@ -21,7 +21,17 @@ public sealed class DirectLevelNavigator : ILevelNavigator
 
     public static int SceneOfLevel(int level) => level > LastSingleLevelScene ? LaterLevelsScene : level;
 
-    public void NextLevel(World world, int currentLevel) => world.LoadScene(SceneOfLevel(currentLevel + 1));
+    public void NextLevel(World world, int currentLevel)
+    {
+        int scene = SceneOfLevel(currentLevel + 1);
+        if (!world.Scenes.Contains(scene))
+        {
+            // Fewer level scenes than levels (content still being made): go round again.
+            world.Log.Warning($"no scene for level {currentLevel + 1}; back to the first level");
+            scene = world.Scenes.Indices.FirstOrDefault(i => i >= 1, world.ActiveSceneIndex);
+        }
+        world.LoadScene(scene);
+    }
 
     public void Restart(World world) => world.ReloadScene();
 }
