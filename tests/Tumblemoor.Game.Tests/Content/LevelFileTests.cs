@@ -35,7 +35,7 @@ public class LevelFileTests
     [InlineData("\"level\": 3", "\"level\": \"three\"", "level:")]
     [InlineData("\"level\": 3", "\"level\": 3, \"colour\": 1", "colour")]
     [InlineData("\"width\": 10", "\"width\": null", "regions[0].width")]
-    [InlineData("\"regions\": [", "\"regions\": null, \"x\": [", "regions")]
+    [InlineData("\"balls\": [ { \"position\": [0, 1], \"preactive\": true } ]", "\"balls\": null", "balls")]
     public void A_bad_file_is_refused_with_one_message_naming_the_file_and_the_field(string find, string replace, string expected)
     {
         var bad = Good.Replace(find, replace, StringComparison.Ordinal);
