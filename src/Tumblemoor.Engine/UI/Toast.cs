@@ -50,7 +50,9 @@ public sealed class Toast : Component
     protected internal override void OnFrame()
     {
         if (remaining <= 0f) return;
-        remaining = MathF.Max(0f, remaining - World.Time.DeltaTime);
+        remaining -= World.Time.DeltaTime;
+        // Frame times rarely add up exactly; a sliver left over is no reason for one more frame.
+        if (remaining < 1e-4f) remaining = 0f;
         Apply();
     }
 

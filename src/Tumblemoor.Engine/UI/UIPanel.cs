@@ -92,6 +92,9 @@ public sealed class UIPanel : Component
         }
         float step = Duration > 0f ? World.Time.DeltaTime / Duration : 1f;
         progress = Math.Clamp(progress + (IsShown ? step : -step), 0f, 1f);
+        // Frame times rarely add up exactly; a sliver left over is no reason for one more frame.
+        if (progress < 1e-4f) progress = 0f;
+        else if (progress > 1f - 1e-4f) progress = 1f;
         Apply();
     }
 
