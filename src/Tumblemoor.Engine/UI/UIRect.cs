@@ -88,33 +88,60 @@ public sealed class UIRect : Component
         }
     }
 
-    bool IsCanvasRoot => GetComponent<Canvas>() is not null;
-
     /// <summary>Screen pixels per reference pixel for this element's own values: the canvas scale times the
     /// scales of the elements above.</summary>
-    public float UnitScale => IsCanvasRoot ? 1f : ParentRect?.ContentScale ?? Canvas?.ScaleFactor ?? 1f;
-
-    /// <summary>Screen pixels per reference pixel for what this element holds (its text, its children).</summary>
-    public float ContentScale => IsCanvasRoot ? GetComponent<Canvas>()!.ScaleFactor : UnitScale * Scale;
-
-    /// <summary>Where the element lies on the screen, in pixels, y up. A canvas covers the whole screen.</summary>
-    public ScreenRect ScreenRect
+    public float UnitScale
     {
         get
         {
-            var screen = new ScreenRect(0f, 0f, World.Screen.Width, World.Screen.Height);
-            if (IsCanvasRoot) return screen;
-            var parentRect = ParentRect;
-            var p = parentRect?.ScreenRect ?? screen;
-            float k = UnitScale;
-            float ax0 = p.X + AnchorMin.X * p.Width, ax1 = p.X + AnchorMax.X * p.Width;
-            float ay0 = p.Y + AnchorMin.Y * p.Height, ay1 = p.Y + AnchorMax.Y * p.Height;
-            float w = (ax1 - ax0 + Size.X * k) * Scale;
-            float h = (ay1 - ay0 + Size.Y * k) * Scale;
-            float px = ax0 + (ax1 - ax0) * Pivot.X + Position.X * k;
-            float py = ay0 + (ay1 - ay0) * Pivot.Y + Position.Y * k;
-            return new ScreenRect(px - Pivot.X * w, py - Pivot.Y * h, w, h);
+            if (GetComponent<Canvas>() is not null) return 1f;
+            if (ParentRect is { } parent)
+            {
+                parent.Resolve(out float k);
+                return k;
+            }
+            return Canvas?.ScaleFactor ?? 1f;
         }
+    }
+
+    /// <summary>Screen pixels per reference pixel for what this element holds (its text, its children).</summary>
+    public float ContentScale
+    {
+        get
+        {
+            Resolve(out float k);
+            return k;
+        }
+    }
+
+    /// <summary>Where the element lies on the screen, in pixels, y up. A canvas covers the whole screen.</summary>
+    public ScreenRect ScreenRect => Resolve(out _);
+
+    // One walk up the chain: each level needs its parent's rectangle and scale.
+    ScreenRect Resolve(out float contentScale)
+    {
+        var screen = new ScreenRect(0f, 0f, World.Screen.Width, World.Screen.Height);
+        if (GetComponent<Canvas>() is { } canvas)
+        {
+            contentScale = canvas.ScaleFactor;
+            return screen;
+        }
+        ScreenRect p;
+        float k;
+        if (ParentRect is { } parent) p = parent.Resolve(out k);
+        else
+        {
+            p = screen;
+            k = Canvas?.ScaleFactor ?? 1f;
+        }
+        float ax0 = p.X + AnchorMin.X * p.Width, ax1 = p.X + AnchorMax.X * p.Width;
+        float ay0 = p.Y + AnchorMin.Y * p.Height, ay1 = p.Y + AnchorMax.Y * p.Height;
+        float w = (ax1 - ax0 + Size.X * k) * Scale;
+        float h = (ay1 - ay0 + Size.Y * k) * Scale;
+        float px = ax0 + (ax1 - ax0) * Pivot.X + Position.X * k;
+        float py = ay0 + (ay1 - ay0) * Pivot.Y + Position.Y * k;
+        contentScale = k * Scale;
+        return new ScreenRect(px - Pivot.X * w, py - Pivot.Y * h, w, h);
     }
 
     /// <summary>This element's own show flags: active, visible and not fully transparent.</summary>
