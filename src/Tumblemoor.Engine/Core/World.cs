@@ -1,3 +1,4 @@
+using Tumblemoor.Engine.Input;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Physics;
 using Tumblemoor.Engine.Storage;
@@ -35,6 +36,7 @@ public sealed class World : IDisposable
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
         Physics = new PhysicsWorld(this);
+        Pointer = new PointerInput(this);
     }
 
     public Log Log { get; }
@@ -45,6 +47,9 @@ public sealed class World : IDisposable
     public GameTime Time { get; }
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The pointer: events queued by the window or a script, handed out at the start of each frame.</summary>
+    public PointerInput Pointer { get; }
     public SceneRegistry Scenes { get; } = new();
     public ResourceStore Resources { get; } = new();
 
@@ -266,6 +271,9 @@ public sealed class World : IDisposable
 
         // ── start: every component enabled since the last frame, before any of its frame work ──
         RunPendingStarts();
+
+        // ── pointer: queued events go to the UI before any frame work ──
+        Pointer.Dispatch();
 
         // ── physics: as many fixed steps as the elapsed time allows ──
         while (Time.TakePhysicsStep())

@@ -1,42 +1,176 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Tumblemoor.Engine.Logging;
+
 namespace Tumblemoor.Engine.Storage;
 
 /// <summary>
 /// The persistent key-value store: integer and text values under exact, case-sensitive keys. Reads and
 /// writes are in memory; only <see cref="Save"/> touches the disk.
 /// </summary>
+/// <remarks>
+/// A save writes the whole content beside the real file, flushes it to disk and renames it into place; the
+/// file it replaces becomes the backup. A file that cannot be read back is moved aside under a new name
+/// and reported, never dropped, and the backup is used in its place.
+/// </remarks>
 public sealed class PreferencesStore
 {
-    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
+    readonly StoreFiles? files;
+    readonly Log? log;
 
-    PreferencesStore() { }
+    // One buffer and one writer serve every save, so a save allocates next to nothing.
+    readonly ArrayBufferWriter<byte> saveBuffer = new(4096);
+    Utf8JsonWriter? saveWriter;
 
-    /// <summary>A store that lives in memory only; its saves keep nothing.</summary>
-    public static PreferencesStore InMemory() => new();
-
-    /// <summary>The store kept in <paramref name="path"/>.</summary>
-    public static PreferencesStore Open(string path, Tumblemoor.Engine.Logging.Log log) => new();
-
-    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
-
-    public void SetInt(string key, int value)
+    PreferencesStore(StoreFiles? files, Log? log)
     {
-        texts.Remove(key);
-        ints[key] = value;
+        this.files = files;
+        this.log = log;
     }
 
-    public string GetString(string key, string defaultValue = "") => texts.TryGetValue(key, out var v) ? v : defaultValue;
+    /// <summary>A store that lives in memory only; its saves keep nothing.</summary>
+    public static PreferencesStore InMemory() => new(null, null);
+
+    /// <summary>The store kept in <paramref name="path"/>. A missing file gives an empty store; a file that
+    /// cannot be read is kept aside, reported in <paramref name="log"/>, and the backup is used.</summary>
+    public static PreferencesStore Open(string path, Log log)
+    {
+        var store = new PreferencesStore(new StoreFiles(Path.GetFullPath(path)), log);
+        store.Load();
+        return store;
+    }
+
+    /// <summary>Number of saves asked for so far, whether or not the disk took them.</summary>
+    public int SaveCount { get; private set; }
+
+    /// <summary>The file the store lives in; null for a store in memory only.</summary>
+    public string? FilePath => files?.Main;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v.Text is null ? v.Int : defaultValue;
+
+    public void SetInt(string key, int value) =>
+        CollectionsMarshal.GetValueRefOrAddDefault(values, key, out _) = PreferenceValue.Of(value);
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.Text is not null ? v.Text : defaultValue;
 
     public void SetString(string key, string value)
     {
-        ints.Remove(key);
-        texts[key] = value;
+        ArgumentNullException.ThrowIfNull(value);
+        CollectionsMarshal.GetValueRefOrAddDefault(values, key, out _) = PreferenceValue.Of(value);
     }
 
-    public bool HasKey(string key) => ints.ContainsKey(key) || texts.ContainsKey(key);
+    public bool HasKey(string key) => values.ContainsKey(key);
 
-    /// <summary>Number of saves so far.</summary>
-    public int SaveCount { get; private set; }
+    /// <summary>Makes the whole current content durable. A save the disk refuses is reported in the log and
+    /// changes nothing on disk; the values stay in memory for the next save.</summary>
+    public void Save()
+    {
+        SaveCount++;
+        if (files is null) return;
 
-    public void Save() => SaveCount++;
+        saveBuffer.ResetWrittenCount();
+        if (saveWriter is null) saveWriter = new Utf8JsonWriter(saveBuffer, PreferencesJson.WriterOptions);
+        else saveWriter.Reset(saveBuffer);
+        PreferencesJson.Write(saveWriter, values);
+        saveWriter.Flush();
+
+        try
+        {
+            DurableFile.Replace(files, saveBuffer.WrittenSpan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"could not save preferences to {files.Main}: {e.Message}; the values stay in memory until the next save");
+            DurableFile.TryDelete(files.Temp);
+        }
+    }
+
+    // ───────────────────────────── start-up ─────────────────────────────
+
+    void Load()
+    {
+        var f = files!;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(f.Main)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log!.Error($"cannot use the preferences folder of {f.Main}: {e.Message}");
+        }
+
+        // A temporary file is what a save that never finished left behind; the files it was meant to
+        // replace are still whole.
+        if (File.Exists(f.Temp))
+        {
+            log!.Info($"removed {f.Temp}, left by a save that did not finish");
+            DurableFile.TryDelete(f.Temp);
+        }
+
+        var main = LoadFile(f.Main);
+        if (main == LoadResult.Loaded) return;
+
+        var backup = LoadFile(f.Backup);
+        switch (main, backup)
+        {
+            case (LoadResult.Missing, LoadResult.Missing):
+                break; // a fresh install
+            case (LoadResult.Missing, LoadResult.Loaded):
+                log!.Warning($"preferences file {f.Main} is missing; using the backup {f.Backup}");
+                break;
+            case (_, LoadResult.Loaded):
+                log!.Warning($"using the backup {f.Backup}");
+                break;
+            default:
+                log!.Warning("no good preferences backup; starting with an empty store");
+                break;
+        }
+    }
+
+    enum LoadResult { Missing, Loaded, Unreadable }
+
+    LoadResult LoadFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return LoadResult.Missing;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return LoadResult.Missing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepAside(path, e.Message);
+            return LoadResult.Unreadable;
+        }
+
+        values.Clear();
+        var problem = PreferencesJson.Read(bytes, values);
+        if (problem is null) return LoadResult.Loaded;
+
+        // Nothing of a bad file is used, not even the part that read well.
+        values.Clear();
+        KeepAside(path, problem);
+        return LoadResult.Unreadable;
+    }
+
+    void KeepAside(string path, string problem)
+    {
+        try
+        {
+            var aside = DurableFile.MoveAside(path, $"corrupt-{DateTime.Now:yyyyMMdd-HHmmss}");
+            log!.Warning($"preferences file {path} is unreadable ({problem}); kept it as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log!.Error($"preferences file {path} is unreadable ({problem}) and could not be moved aside: {e.Message}");
+        }
+    }
 }
