@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Tumblemoor.Game.Terrain;
+
+public sealed partial class MeshGenerator
+{
+    // ── outlines: loop i is outlinePoints[outlineStarts[i] .. outlineStarts[i + 1]) ──
+    int[] outlinePoints = [];
+    int outlinePointCount;
+    int[] outlineStarts = [0];
+    int outlineCount;
+
+    // ── walls and the points of one collider path ──
+    Vector3[] wallVertices = [];
+    int[] wallIndices = [];
+    Vector2[] pathPoints = [];
+
+    /// <summary>The outline loops of the current mesh; each repeats its first vertex index as its last.</summary>
+    public OutlineList outlines => new(this);
+
+    /// <summary>Finds the outlines, then builds the wall mesh (one quad per outline edge, reaching
+    /// <see cref="wallHeight"/> into depth) and gives the collider one closed path per outline.</summary>
+    void CreateWallMesh()
+    {
+        CalculateMeshOutlines();
+
+        int edgeCount = outlinePointCount - outlineCount;
+        if (wallVertices.Length < 4 * edgeCount) wallVertices = new Vector3[Math.Max(4 * edgeCount, 2 * wallVertices.Length)];
+        if (wallIndices.Length < 6 * edgeCount) wallIndices = new int[Math.Max(6 * edgeCount, 2 * wallIndices.Length)];
+
+        var depth = new Vector3(0f, 0f, wallHeight);
+        int wallVertexCount = 0, wallIndexCount = 0;
+        wallCollider!.SetPathCount(outlineCount);
+        for (int i = 0; i < outlineCount; i++)
+        {
+            var outline = Outline(i);
+            if (pathPoints.Length < outline.Length) pathPoints = new Vector2[Math.Max(outline.Length, 2 * pathPoints.Length)];
+            int pointCount = 0;
+            for (int j = 0; j < outline.Length - 1; j++)
+            {
+                var a = vertexBuffer[outline[j]];
+                var b = vertexBuffer[outline[j + 1]];
+                int s = wallVertexCount;
+                wallVertices[s] = a;
+                wallVertices[s + 1] = b;
+                wallVertices[s + 2] = a + depth;
+                wallVertices[s + 3] = b + depth;
+                wallVertexCount = s + 4;
+                wallIndices[wallIndexCount] = s;
+                wallIndices[wallIndexCount + 1] = s + 2;
+                wallIndices[wallIndexCount + 2] = s + 3;
+                wallIndices[wallIndexCount + 3] = s + 3;
+                wallIndices[wallIndexCount + 4] = s + 1;
+                wallIndices[wallIndexCount + 5] = s;
+                wallIndexCount += 6;
+                pathPoints[pointCount++] = new Vector2(a.X, a.Y);
+            }
+            // The closing vertex starts no quad and is not repeated: the path closes by itself.
+            wallCollider.SetPath(i, pathPoints.AsSpan(0, pointCount));
+        }
+        wallCollider.CommitPaths();
+        walls!.Mesh.Set(wallVertices.AsSpan(0, wallVertexCount), wallIndices.AsSpan(0, wallIndexCount));
+    }
+
+    /// <summary>Walks every vertex from the lowest index; each unchecked one with an outline edge
+    /// starts a new loop, followed until it closes.</summary>
+    void CalculateMeshOutlines()
+    {
+        for (int v = 0; v < vertexCount; v++)
+        {
+            if (isChecked[v]) continue;
+            int n = GetConnectedOutlineVertex(v);
+            if (n == -1) continue;
+            isChecked[v] = true;
+            BeginOutline();
+            AddOutlinePoint(v);
+            FollowOutline(n);
+            AddOutlinePoint(v);
+            outlineCount++;
+            outlineStarts[outlineCount] = outlinePointCount;
+        }
+    }
+
+    void FollowOutline(int vertexIndex)
+    {
+        while (vertexIndex != -1)
+        {
+            AddOutlinePoint(vertexIndex);
+            isChecked[vertexIndex] = true;
+            vertexIndex = GetConnectedOutlineVertex(vertexIndex);
+        }
+    }
+
+    /// <summary>An unchecked vertex joined to <paramref name="vertexIndex"/> by an outline edge, looked
+    /// for in the vertex's triangles in creation order and each triangle's corners in order; −1 when
+    /// there is none.</summary>
+    int GetConnectedOutlineVertex(int vertexIndex)
+    {
+        for (int slot = firstSlot[vertexIndex]; slot >= 0; slot = nextSlot[slot])
+        {
+            int t = slot - slot % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int w = indexBuffer[t + j];
+                if (w != vertexIndex && !isChecked[w] && IsOutlineEdge(vertexIndex, w)) return w;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>True when exactly one triangle uses the edge between the two vertices.</summary>
+    bool IsOutlineEdge(int vertexA, int vertexB)
+    {
+        int shared = 0;
+        for (int slot = firstSlot[vertexA]; slot >= 0; slot = nextSlot[slot])
+        {
+            int t = slot - slot % 3;
+            if (indexBuffer[t] == vertexB || indexBuffer[t + 1] == vertexB || indexBuffer[t + 2] == vertexB)
+            {
+                if (++shared > 1) break;
+            }
+        }
+        return shared == 1;
+    }
+
+    void BeginOutline()
+    {
+        if (outlineStarts.Length < outlineCount + 2) Array.Resize(ref outlineStarts, Math.Max(outlineCount + 2, 2 * outlineStarts.Length));
+        outlineStarts[outlineCount] = outlinePointCount;
+    }
+
+    void AddOutlinePoint(int vertexIndex)
+    {
+        if (outlinePointCount == outlinePoints.Length) Array.Resize(ref outlinePoints, Math.Max(64, 2 * outlinePoints.Length));
+        outlinePoints[outlinePointCount++] = vertexIndex;
+    }
+
+    ReadOnlySpan<int> Outline(int i) => outlinePoints.AsSpan(outlineStarts[i], outlineStarts[i + 1] - outlineStarts[i]);
+}
