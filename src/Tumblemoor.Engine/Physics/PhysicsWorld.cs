@@ -28,6 +28,10 @@ internal enum ContinuousCollision
 public sealed class PhysicsWorld
 {
     internal const float DegToRad = MathF.PI / 180f;
+
+    /// <summary>The physics library keeps scratch shapes for its edge contacts in static fields, so two
+    /// worlds must never touch it at the same time (tests run worlds side by side).</summary>
+    static readonly Lock LibraryLock = new();
     internal const float RadToDeg = 180f / MathF.PI;
 
     readonly AWorld sim;
@@ -40,7 +44,6 @@ public sealed class PhysicsWorld
     SolverIterations iterations;
     int nextColliderId;
     bool quietEnds;
-    float stepDuration = 0.02f;
 
     public PhysicsWorld(World world)
     {
@@ -94,10 +97,12 @@ public sealed class PhysicsWorld
     /// that began in it.</summary>
     internal void Step(float dt)
     {
-        stepDuration = dt;
-        BeforeStep(dt);
-        sim.Step(dt, ref iterations);
-        AfterStep();
+        lock (LibraryLock)
+        {
+            BeforeStep(dt);
+            sim.Step(dt, ref iterations);
+            AfterStep();
+        }
         Deliver();
     }
 
@@ -189,75 +194,87 @@ public sealed class PhysicsWorld
 
     internal void Attach(Rigidbody rb)
     {
-        if (rb.Body is not null || !rb.HookEnabled || rb.IsDestroyed) return;
-        var t = rb.Transform;
-        var p = t.Position;
-        var body = sim.CreateBody(new AVector2(p.X, p.Y), t.Rotation * DegToRad, rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
-        body.LinearVelocity = new AVector2(rb.StoredVelocity.X, rb.StoredVelocity.Y);
-        body.AngularVelocity = rb.StoredAngularVelocity * DegToRad;
-        body.LinearDamping = rb.LinearDamping;
-        body.AngularDamping = rb.AngularDamping;
-        body.SleepingAllowed = AllowSleep;
-        var pb = NewBody(body, rb.Owner, rb);
-        rb.Body = pb;
-
-        // Colliders already in play that belong to this body move over from wherever they were.
-        foreach (var c in rb.Owner.GetComponentsInChildren<Collider>())
+        lock (LibraryLock)
         {
-            if (c.Body is null || c.Body == pb || FindRigidbody(c) != rb) continue;
-            Detach(c);
-            Attach(c);
+            if (rb.Body is not null || !rb.HookEnabled || !rb.IsActiveAndEnabled) return;
+            var t = rb.Transform;
+            var p = t.Position;
+            var body = sim.CreateBody(new AVector2(p.X, p.Y), t.Rotation * DegToRad, rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
+            body.LinearVelocity = new AVector2(rb.StoredVelocity.X, rb.StoredVelocity.Y);
+            body.AngularVelocity = rb.StoredAngularVelocity * DegToRad;
+            body.LinearDamping = rb.LinearDamping;
+            body.AngularDamping = rb.AngularDamping;
+            body.SleepingAllowed = AllowSleep;
+            var pb = NewBody(body, rb.Owner, rb);
+            rb.Body = pb;
+
+            // Colliders already in play that belong to this body move over from wherever they were.
+            foreach (var c in rb.Owner.GetComponentsInChildren<Collider>())
+            {
+                if (c.Body is null || c.Body == pb || FindRigidbody(c) != rb) continue;
+                Detach(c);
+                Attach(c);
+            }
         }
     }
 
     internal void Detach(Rigidbody rb)
     {
-        var pb = rb.Body;
-        if (pb is null) return;
-        var colliders = pb.Colliders.ToArray();
-        foreach (var c in colliders)
+        lock (LibraryLock)
         {
-            c.Body = null;
-            c.Fixtures.Clear();
+            var pb = rb.Body;
+            if (pb is null) return;
+            var colliders = pb.Colliders.ToArray();
+            foreach (var c in colliders)
+            {
+                c.Body = null;
+                c.Fixtures.Clear();
+            }
+            RemoveBody(pb);
+            rb.Body = null;
+            // Colliders still in play stay in the simulation, fixed or on a body further up.
+            foreach (var c in colliders)
+                if (c.HookEnabled && c.IsActiveAndEnabled) Attach(c);
         }
-        RemoveBody(pb);
-        rb.Body = null;
-        // Colliders still in play stay in the simulation, fixed or on a body further up.
-        foreach (var c in colliders)
-            if (c.HookEnabled && !c.IsDestroyed) Attach(c);
     }
 
     internal void Attach(Collider c)
     {
-        if (c.Body is not null || !c.HookEnabled || c.IsDestroyed) return;
-        if (c.Id == 0) c.Id = ++nextColliderId;
-        PhysicsBody pb;
-        if (FindRigidbody(c)?.Body is PhysicsBody moving)
+        lock (LibraryLock)
         {
-            pb = moving;
+            if (c.Body is not null || !c.HookEnabled || !c.IsActiveAndEnabled) return;
+            if (c.Id == 0) c.Id = ++nextColliderId;
+            PhysicsBody pb;
+            if (FindRigidbody(c)?.Body is PhysicsBody moving)
+            {
+                pb = moving;
+            }
+            else
+            {
+                var t = c.Transform;
+                var p = t.Position;
+                pb = NewBody(sim.CreateBody(new AVector2(p.X, p.Y), t.Rotation * DegToRad, BodyType.Static), c.Owner, null);
+            }
+            c.Body = pb;
+            pb.Colliders.Add(c);
+            BuildFixtures(pb, c);
+            ApplyMass(pb);
         }
-        else
-        {
-            var t = c.Transform;
-            var p = t.Position;
-            pb = NewBody(sim.CreateBody(new AVector2(p.X, p.Y), t.Rotation * DegToRad, BodyType.Static), c.Owner, null);
-        }
-        c.Body = pb;
-        pb.Colliders.Add(c);
-        BuildFixtures(pb, c);
-        ApplyMass(pb);
     }
 
     internal void Detach(Collider c)
     {
-        var pb = c.Body;
-        if (pb is null) return;
-        foreach (var f in c.Fixtures) pb.Body.Remove(f);
-        c.Fixtures.Clear();
-        pb.Colliders.Remove(c);
-        c.Body = null;
-        if (pb.Rigidbody is null) RemoveBody(pb);
-        else ApplyMass(pb);
+        lock (LibraryLock)
+        {
+            var pb = c.Body;
+            if (pb is null) return;
+            foreach (var f in c.Fixtures) pb.Body.Remove(f);
+            c.Fixtures.Clear();
+            pb.Colliders.Remove(c);
+            c.Body = null;
+            if (pb.Rigidbody is null) RemoveBody(pb);
+            else ApplyMass(pb);
+        }
     }
 
     /// <summary>Drops whatever the physics kept for a component that has ended.</summary>
@@ -269,22 +286,25 @@ public sealed class PhysicsWorld
 
     internal void ApplyBodyType(Rigidbody rb)
     {
-        var pb = rb.Body!;
-        // Changing the type drops the body's contacts; those that touch again in the next step are the
-        // same contacts and are not reported again.
-        HoldContacts(pb, null);
-        quietEnds = true;
-        pb.Body.BodyType = rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic;
-        quietEnds = false;
-        if (rb.IsKinematic)
+        lock (LibraryLock)
         {
-            pb.Body.LinearVelocity = AVector2.Zero;
-            pb.Body.AngularVelocity = 0f;
-            pb.Body.IsBullet = false;
+            var pb = rb.Body!;
+            // Changing the type drops the body's contacts; those that touch again in the next step are the
+            // same contacts and are not reported again.
+            HoldContacts(pb, null);
+            quietEnds = true;
+            pb.Body.BodyType = rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+            quietEnds = false;
+            if (rb.IsKinematic)
+            {
+                pb.Body.LinearVelocity = AVector2.Zero;
+                pb.Body.AngularVelocity = 0f;
+                pb.Body.IsBullet = false;
+            }
+            ConfigureSweeps(pb);
+            ApplyMass(pb);
+            pb.Body.Awake = true;
         }
-        ConfigureSweeps(pb);
-        ApplyMass(pb);
-        pb.Body.Awake = true;
     }
 
     internal void ApplyMass(PhysicsBody pb)
@@ -341,15 +361,25 @@ public sealed class PhysicsWorld
         return null;
     }
 
+    static ShapeFrame FrameFor(PhysicsBody pb, Collider c) =>
+        c.Owner == pb.Owner
+            ? ShapeFrame.SameObject(c.Transform.LossyScale)
+            : ShapeFrame.Child(c.Transform, new Vector2(pb.Body.Position.X, pb.Body.Position.Y), pb.Body.Rotation);
+
     void BuildFixtures(PhysicsBody pb, Collider c)
     {
         var scale = c.Transform.LossyScale;
-        var frame = c.Owner == pb.Owner
-            ? ShapeFrame.SameObject(scale)
-            : ShapeFrame.Child(c.Transform, new Vector2(pb.Body.Position.X, pb.Body.Position.Y), pb.Body.Rotation);
         shapeScratch.Clear();
-        c.BuildShapes(frame, shapeScratch);
-        foreach (var shape in shapeScratch)
+        c.BuildShapes(FrameFor(pb, c), shapeScratch);
+        AddFixtures(pb, c, shapeScratch);
+        shapeScratch.Clear();
+        c.BuiltScale = scale;
+        c.ShapeDirty = false;
+    }
+
+    static void AddFixtures(PhysicsBody pb, Collider c, List<Shape> shapes)
+    {
+        foreach (var shape in shapes)
         {
             var f = pb.Body.CreateFixture(shape);
             f.Tag = c;
@@ -358,20 +388,60 @@ public sealed class PhysicsWorld
             f.Restitution = c.Restitution;
             c.Fixtures.Add(f);
         }
-        shapeScratch.Clear();
-        c.BuiltScale = scale;
-        c.ShapeDirty = false;
     }
 
     void Rebuild(PhysicsBody pb, Collider c)
     {
-        HoldContacts(pb, c);
-        quietEnds = true;
-        foreach (var f in c.Fixtures) pb.Body.Remove(f);
-        quietEnds = false;
-        c.Fixtures.Clear();
-        BuildFixtures(pb, c);
+        var scale = c.Transform.LossyScale;
+        shapeScratch.Clear();
+        c.BuildShapes(FrameFor(pb, c), shapeScratch);
+
+        // Edge loops that come out exactly as before keep their fixtures, so the balls resting on the
+        // parts of the sand that a cut did not touch keep their contacts and may go on sleeping.
+        dropping.Clear();
+        dropping.AddRange(c.Fixtures);
+        for (int i = shapeScratch.Count - 1; i >= 0; i--)
+        {
+            if (shapeScratch[i] is not ChainShape fresh) continue;
+            for (int k = 0; k < dropping.Count; k++)
+            {
+                if (!SameSurface(dropping[k], fresh, c)) continue;
+                dropping.RemoveAt(k);
+                shapeScratch.RemoveAt(i);
+                break;
+            }
+        }
+
+        if (dropping.Count > 0)
+        {
+            HoldContacts(pb, dropping);
+            quietEnds = true;
+            foreach (var f in dropping)
+            {
+                pb.Body.Remove(f);
+                c.Fixtures.Remove(f);
+            }
+            quietEnds = false;
+            dropping.Clear();
+        }
+        AddFixtures(pb, c, shapeScratch);
+        shapeScratch.Clear();
+        c.BuiltScale = scale;
+        c.ShapeDirty = false;
         ApplyMass(pb);
+    }
+
+    readonly List<Fixture> dropping = new();
+
+    static bool SameSurface(Fixture f, ChainShape fresh, Collider c)
+    {
+        if (f.Shape is not ChainShape old || f.IsSensor != c.IsTrigger || f.Friction != c.Friction || f.Restitution != c.Restitution) return false;
+        var a = old.Vertices;
+        var b = fresh.Vertices;
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
+        return true;
     }
 
     // ───────────────────────────── contacts ─────────────────────────────
@@ -416,17 +486,17 @@ public sealed class PhysicsWorld
         if (state.Touching == 0 && !state.Held) pairs.Remove(key);
     }
 
-    /// <summary>Marks the touching pairs of <paramref name="pb"/> (only those of <paramref name="only"/>
-    /// when given) as held through the coming drop of their contacts, and wakes the bodies on the other
-    /// side, which may have lost their support.</summary>
-    void HoldContacts(PhysicsBody pb, Collider? only)
+    /// <summary>Marks the touching pairs of <paramref name="pb"/> (only those through the fixtures in
+    /// <paramref name="only"/> when given) as held through the coming drop of their contacts, and wakes
+    /// the bodies on the other side, which may have lost their support.</summary>
+    void HoldContacts(PhysicsBody pb, List<Fixture>? only)
     {
         for (var edge = pb.Body.ContactList; edge is not null; edge = edge.Next)
         {
             var contact = edge.Contact;
             if (!contact.IsTouching) continue;
             if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) continue;
-            if (only is not null && a != only && b != only) continue;
+            if (only is not null && !only.Contains(contact.FixtureA) && !only.Contains(contact.FixtureB)) continue;
             long key = PairKey(a, b);
             if (!pairs.TryGetValue(key, out var state)) continue;
             state.Touching = 0;

@@ -219,21 +219,27 @@ public class PhysicsWorldTests
         using var world = new World();
         var upper = SandScenes.Rectangle(new Vector2(0f, 0f), new Vector2(3f, 0.5f), 0.07f);
         var lower = SandScenes.Rectangle(new Vector2(0f, -3f), new Vector2(3f, 0.5f), 0.07f);
-        var sand = SandScenes.AddSand(world, Vector2.Zero, upper, lower);
+        var aside = SandScenes.Rectangle(new Vector2(6f, 0f), new Vector2(2f, 0.5f), 0.07f);
+        var sand = SandScenes.AddSand(world, Vector2.Zero, upper, lower, aside);
         var ball = SandScenes.AddBall(world, new Vector2(0f, 1f), 0.1f);
+        var other = SandScenes.AddBall(world, new Vector2(6f, 1f), 0.1f);
         var log = ball.Owner.AddComponent<Recorder>();
         world.Steps(100);
         Assert.Equal(0.35f, ball.Transform.Position.Y, 0.01f);
-        Assert.True(ball.IsSleeping);
+        Assert.True(ball.IsSleeping && other.IsSleeping);
 
-        // The same sand again: the ball rests on, with no new contact.
-        SandScenes.SetPaths(sand, upper, lower);
+        // A cut at the far end of the upper outline: the ball on it rests on with no new contact, and
+        // the ball on the untouched outline sleeps on.
+        var notched = (Vector2[])upper.Clone();
+        notched[0] += new Vector2(0.1f, 0.1f);
+        SandScenes.SetPaths(sand, notched, lower, aside);
         world.Steps(20);
         Assert.Equal(0.35f, ball.Transform.Position.Y, 0.01f);
         Assert.Single(log.Contacts);
+        Assert.True(other.IsSleeping);
 
-        // The upper outline is dug away: the sleeping ball falls to the lower one.
-        SandScenes.SetPaths(sand, lower);
+        // The upper outline is dug away: the ball falls to the lower one.
+        SandScenes.SetPaths(sand, lower, aside);
         world.Steps(100);
         Assert.Equal(-2.75f + 0.1f, ball.Transform.Position.Y, 0.01f);
         Assert.Equal(2, log.Contacts.Count);
@@ -279,6 +285,11 @@ public class PhysicsWorldTests
         ball.Owner.SetActive(true);
         floor.SetActive(true);
         Assert.Equal(2, world.Physics.BodyCount);
+        var log = ball.Owner.AddComponent<Recorder>();
+        ball.Transform.Position = new Vector3(0f, 1f, 0f);
+        world.Steps(50);
+        Assert.Single(log.Contacts); // the contact ended with the floor's leaving and began anew
+
         floor.Destroy();
         world.Steps(1);
         Assert.Equal(1, world.Physics.BodyCount);
