@@ -1,3 +1,4 @@
+using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Input;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Physics;
@@ -33,6 +34,7 @@ public sealed class World : IDisposable
         Prefs = services.Prefs;
         Random = services.Random;
         Screen = services.Screen;
+        Audio = services.Audio;
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
         Physics = new PhysicsWorld(this);
@@ -44,6 +46,7 @@ public sealed class World : IDisposable
     public PreferencesStore Prefs { get; }
     public GameRandom Random { get; }
     public Screen Screen { get; }
+    public IAudioBackend Audio { get; }
     public GameTime Time { get; }
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }

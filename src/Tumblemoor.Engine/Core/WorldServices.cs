@@ -1,3 +1,4 @@
+using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
@@ -13,4 +14,5 @@ public sealed class WorldServices
     public PreferencesStore Prefs { get; init; } = PreferencesStore.InMemory();
     public GameRandom Random { get; init; } = new();
     public Screen Screen { get; init; } = new();
+    public IAudioBackend Audio { get; init; } = SilentAudioBackend.Instance;
 }
