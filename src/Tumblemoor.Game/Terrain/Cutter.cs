@@ -27,7 +27,7 @@ public sealed class Cutter : Component
 
     protected override void OnCreate()
     {
-        mainCamera = Camera.FindMain(World);
+        mainCamera = Camera.Current(World);
         inputButton = World.FindWithTag(PlayerInputTag)?.GetComponent<EventTrigger>();
     }
 
