@@ -69,7 +69,8 @@ public class PlayRuleTests
         Assert.Equal(0.2f * 0.81f, ball.Transform.LocalScale.X, 1e-5f);
         for (int i = 0; i < 20; i++) world.RunFrame(0.02f);
         Assert.False(ball.IsLive());
-        Assert.Empty(remover.items);
+        Assert.Single(remover.items); // the second entry stays listed and is skipped from then on
+        world.RunFrame(0.02f);
     }
 
     [Fact]

@@ -110,8 +110,11 @@ public class PlayScenarioTests
         var remover = f.Single<Destroyer>();
 
         Assert.True(f.RunUntil(() => remover.items.Count > 0, 10));
+        Assert.Single(remover.items);
         Assert.Empty(camera.balls);
-        int frames = 0;
+        Assert.Equal(0.2f * 0.9f, ball.Transform.LocalScale.X, 1e-4f);
+        // The frame of entry already shrank it once.
+        int frames = 1;
         while (ball.IsLive() && frames < 100)
         {
             f.Run(1);
@@ -153,7 +156,7 @@ public class PlayScenarioTests
         ball.myRB!.Velocity = new Vector2(0f, -12f);
         Assert.True(f.RunUntil(() => f.Audio.Played.Any(p => p.Clip == "hit"), 60));
         var (_, volume) = f.Audio.Played.First(p => p.Clip == "hit");
-        Assert.InRange(volume, 0.08f, 0.125f);
+        Assert.InRange(volume, 0.12f, 0.145f); // about 13 units per second after the fall
 
         // A soft landing plays nothing.
         f.Audio.Played.Clear();
