@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
+using Tumblemoor.Sound;
 
 namespace Tumblemoor.Demo;
 
@@ -17,9 +19,12 @@ sealed class DemoFall : Component
     }
 }
 
-/// <summary>Plays the object's particle effect every few seconds.</summary>
+/// <summary>Plays the object's particle effect every few seconds, with the sounds of a ball arriving and
+/// of a win.</summary>
 sealed class DemoRepeat : Component
 {
+    static readonly AudioClip Ball = new(SoundSynth.Ball);
+    static readonly AudioClip Win = new(SoundSynth.Win);
     float wait;
 
     protected override void OnFrame()
@@ -28,6 +33,9 @@ sealed class DemoRepeat : Component
         if (wait > 0f) return;
         wait = 1.5f;
         GetComponent<ParticleEffect>()?.Play();
+        var sfx = GetComponent<AudioSource>();
+        sfx?.PlayOneShot(Ball);
+        sfx?.PlayOneShot(Win, 0.6f);
     }
 }
 

@@ -115,6 +115,7 @@ static class DemoScene
         label.Size = 0.7f;
         var confetti = world.CreateObject("Confetti").AddComponent<ParticleEffect>();
         confetti.Transform.Position = new Vector3(0f, -6.6f, -0.2f);
+        confetti.Owner.AddComponent<AudioSource>();
         confetti.Owner.AddComponent<DemoRepeat>();
 
         AddSound(world);

@@ -40,6 +40,7 @@ public static class WindowHost
         var input = new PointerInput(pointer);
         var overlay = new FrameOverlay(font);
         var times = new FrameTimes();
+        var updateTimes = new FrameTimes();
         var clock = Stopwatch.StartNew();
         double last = 0;
         string? screenshot = options.Screenshot;
@@ -58,8 +59,10 @@ public static class WindowHost
 
                 // ── update ──
                 float dt = scripted ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                double updateStart = clock.Elapsed.TotalMilliseconds;
                 world.RunFrame(dt);
                 audio?.Update();
+                updateTimes.Add(clock.Elapsed.TotalMilliseconds - updateStart);
 
                 // ── draw ──
                 bool lastFrame = options.Frames is int n && frame == n - 1;
@@ -73,7 +76,7 @@ public static class WindowHost
             if (options.Frames is null && screenshot is not null)
                 DrawFrame(world, renderer, overlay, times, screenshot, log);
             if (scripted)
-                log.Info($"window: {world.Screen.Width} x {world.Screen.Height}, {times.Summary()}, {renderer.MeshUploads} mesh uploads");
+                log.Info($"window: {world.Screen.Width} x {world.Screen.Height}, {times.Summary()}, {renderer.MeshUploads} mesh uploads; of which the world's frame: {updateTimes.Summary(withRate: false)}");
         }
         finally
         {
