@@ -18,8 +18,10 @@ public static class WindowHost
 
     /// <summary>Runs until the window closes or, with --frames, for that many frames. A scripted run
     /// (--frames) advances the world by a fixed 1/60 s per frame and draws as fast as it can; otherwise
-    /// the world gets the real frame time and the window keeps to 60 frames per second.</summary>
-    internal static int Run(World world, GameOptions options, IPointerSink pointer, RaylibAudioBackend? audio)
+    /// the world gets the real frame time and the window keeps to 60 frames per second.
+    /// <paramref name="beforeFrame"/> (scripted play) runs each frame after input, before the world's
+    /// frame, with the frame's number.</summary>
+    internal static int Run(World world, GameOptions options, IPointerSink pointer, RaylibAudioBackend? audio, Action<int>? beforeFrame = null)
     {
         var log = world.Log;
         bool scripted = options.Frames is not null;
@@ -56,6 +58,7 @@ public static class WindowHost
                 SyncScreenSize(world);
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
                 input.Poll(world.Screen.Height);
+                beforeFrame?.Invoke(frame);
 
                 // ── update ──
                 float dt = scripted ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
