@@ -39,7 +39,7 @@ public static class WindowHost
 
         var font = LoadFont(log);
         var renderer = new Renderer(font);
-        var input = new PointerInput(pointer);
+        var input = new WindowPointer(pointer);
         var overlay = new FrameOverlay(font);
         var times = new FrameTimes();
         var updateTimes = new FrameTimes();

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Tumblemoor.Window;
 
 /// <summary>Turns the left mouse button and the first touch into the one finger's down, move and up.</summary>
-sealed class PointerInput(IPointerSink sink)
+sealed class WindowPointer(IPointerSink sink)
 {
     bool down;
     Vector2 last;
