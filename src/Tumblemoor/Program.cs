@@ -1,8 +1,12 @@
+using Tumblemoor.Demo;
+using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Economy;
+using Tumblemoor.Sound;
+using Tumblemoor.Window;
 
 namespace Tumblemoor;
 
@@ -15,12 +19,11 @@ public static class Program
 
         // Content first: a bad level is refused before anything is written.
         GameContent content;
-        LevelFile startLevel;
         try
         {
             content = GameContent.Locate();
             content.LoadObstacleSets();
-            startLevel = content.LoadSceneLevel(GameContent.SceneOf(options.Level ?? 1));
+            if (options.Level is int asked) content.LoadSceneLevel(GameContent.SceneOf(asked));
         }
         catch (LevelFileException e)
         {
@@ -41,16 +44,53 @@ public static class Program
         using var fileSink = new FileLogSink(Path.Combine(options.DataDir, "tumblemoor.log"));
         var log = new Log(new TextLogSink(Console.Error), fileSink);
         var prefs = PreferencesStore.Open(Path.Combine(options.DataDir, "preferences.json"), log);
-        var world = new World(new WorldServices { Log = log, Prefs = prefs });
-        content.Install(world);
 
-        int level = options.Level ?? Math.Max(1, prefs.GetInt(PrefKeys.LastLevel, 1));
+        if (options.Headless)
+        {
+            var world = new World(new WorldServices { Log = log, Prefs = prefs });
+            return Play(world, content, options, (level, file) => HeadlessHost.Run(world, options, level, file, Console.Out));
+        }
+
+        var audio = RaylibAudioBackend.TryOpen(log);
+        try
+        {
+            var world = new World(new WorldServices { Log = log, Prefs = prefs, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance });
+            if (Environment.GetEnvironmentVariable("TUMBLEMOOR_DEMO") == "stress")
+            {
+                // A fixed scene of 300 balls and a mesh rebuilt every frame, for measuring the renderer.
+                DemoScene.RegisterIfEmpty(world, stress: true);
+                world.LoadSceneNow(world.Scenes.Indices.First());
+                return WindowHost.Run(world, options, new EnginePointerSink(world), audio);
+            }
+            return Play(world, content, options, (level, file) => WindowGame.Run(world, options, level, file, audio));
+        }
+        finally
+        {
+            audio?.Dispose();
+        }
+    }
+
+    /// <summary>Installs the content, picks the level to open (the asked one, else the saved progress)
+    /// and hands over to the host.</summary>
+    static int Play(World world, GameContent content, GameOptions options, Func<int, LevelFile, int> host)
+    {
+        content.Install(world);
+        int level = options.Level ?? Math.Max(1, world.Prefs.GetInt(PrefKeys.LastLevel, 1));
         if (!world.Scenes.Contains(GameContent.SceneOf(level)))
         {
-            log.Warning($"no level file for level {level}; starting from level 1");
+            world.Log.Warning($"no level file for level {level}; starting from level 1");
             level = 1;
         }
-        if (options.Level is null) startLevel = content.LoadSceneLevel(GameContent.SceneOf(level));
-        return HeadlessHost.Run(world, options, level, startLevel, Console.Out);
+        LevelFile file;
+        try
+        {
+            file = content.LoadSceneLevel(GameContent.SceneOf(level));
+        }
+        catch (LevelFileException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        return host(level, file);
     }
 }

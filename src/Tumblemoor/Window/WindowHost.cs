@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Sound;
+
+namespace Tumblemoor.Window;
+
+/// <summary>
+/// Owns the desktop window and drives the world from it: each frame polls input, runs the world's frame,
+/// then draws it. Escape and the window's close button end the run cleanly, saving the store.
+/// </summary>
+public static class WindowHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    const string FontFile = "assets/fonts/DejaVuSans.ttf";
+
+    /// <summary>Runs until the window closes or, with --frames, for that many frames. A scripted run
+    /// (--frames) advances the world by a fixed 1/60 s per frame and draws as fast as it can; otherwise
+    /// the world gets the real frame time and the window keeps to 60 frames per second.
+    /// <paramref name="beforeFrame"/> (scripted play) runs each frame after input, before the world's
+    /// frame, with the frame's number.</summary>
+    internal static int Run(World world, GameOptions options, IPointerSink pointer, RaylibAudioBackend? audio, Action<int>? beforeFrame = null)
+    {
+        var log = world.Log;
+        bool scripted = options.Frames is not null;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tumblemoor");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("window: cannot open a window (no display?); try --headless, or xvfb-run -a");
+            world.Shutdown();
+            return 2;
+        }
+        Raylib.SetTargetFPS(scripted ? 0 : 60);
+
+        var font = LoadFont(log);
+        var renderer = new Renderer(font);
+        var input = new WindowPointer(pointer);
+        var overlay = new FrameOverlay(font);
+        var times = new FrameTimes();
+        var updateTimes = new FrameTimes();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        string? screenshot = options.Screenshot;
+        try
+        {
+            if (options.Frames is 0 && screenshot is not null)
+                log.Info("window: --frames 0 draws nothing, so no screenshot");
+            for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
+            {
+                if (Raylib.WindowShouldClose()) break;
+
+                // ── input ──
+                SyncScreenSize(world);
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+                input.Poll(world.Screen.Height);
+                beforeFrame?.Invoke(frame);
+
+                // ── update ──
+                float dt = scripted ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                double updateStart = clock.Elapsed.TotalMilliseconds;
+                world.RunFrame(dt);
+                audio?.Update();
+                updateTimes.Add(clock.Elapsed.TotalMilliseconds - updateStart);
+
+                // ── draw ──
+                bool lastFrame = options.Frames is int n && frame == n - 1;
+                DrawFrame(world, renderer, overlay, times, lastFrame ? screenshot : null, log);
+
+                double now = clock.Elapsed.TotalMilliseconds;
+                times.Add(now - last);
+                last = now;
+            }
+            // Closed by the player with --screenshot asked for: the last picture, drawn once more.
+            if (options.Frames is null && screenshot is not null)
+                DrawFrame(world, renderer, overlay, times, screenshot, log);
+            if (scripted)
+                log.Info($"window: {world.Screen.Width} x {world.Screen.Height}, {times.Summary()}, {renderer.MeshUploads} mesh uploads; of which the world's frame: {updateTimes.Summary(withRate: false)}");
+        }
+        finally
+        {
+            world.Shutdown();
+            renderer.Dispose();
+            Raylib.UnloadFont(font);
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    static void DrawFrame(World world, Renderer renderer, FrameOverlay overlay, FrameTimes times, string? screenshot, Engine.Logging.Log log)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(world);
+        overlay.Draw(times, renderer);
+        if (screenshot is not null) SaveScreenshot(screenshot, log);
+        Raylib.EndDrawing();
+    }
+
+    static void SyncScreenSize(World world)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0 && (w != world.Screen.Width || h != world.Screen.Height)) world.Screen.SetSize(w, h);
+    }
+
+    /// <summary>Saves what has been drawn so far this frame, before the buffers swap.</summary>
+    static void SaveScreenshot(string path, Engine.Logging.Log log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool saved = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (saved) log.Info($"screenshot saved to {full}");
+        else log.Error($"screenshot: cannot write {full}");
+    }
+
+    static Font LoadFont(Engine.Logging.Log log)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, FontFile);
+        if (!File.Exists(path))
+        {
+            log.Warning($"window: font {path} is missing; using raylib's built-in font");
+            return Raylib.GetFontDefault();
+        }
+        var font = Raylib.LoadFontEx(path, 96, null!, 0);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tumblemoor.Window;
+
+/// <summary>Turns the left mouse button and the first touch into the one finger's down, move and up.</summary>
+sealed class WindowPointer(IPointerSink sink)
+{
+    bool down;
+    Vector2 last;
+
+    public void Poll(int screenHeight)
+    {
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        bool pressed = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var raw = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var position = new Vector2(raw.X, screenHeight - raw.Y);
+
+        if (pressed && !down)
+        {
+            down = true;
+            sink.PointerDown(position);
+        }
+        else if (pressed && position != last)
+        {
+            sink.PointerMove(position);
+        }
+        else if (!pressed && down)
+        {
+            down = false;
+            sink.PointerUp(position);
+        }
+        last = position;
+    }
+}

@@ -1,0 +1,65 @@
+using Raylib_cs;
+using Tumblemoor.Demo;
+using EngineColor = Tumblemoor.Engine.Rendering.Color;
+
+namespace Tumblemoor.Game.Tests.Window;
+
+public class WindowSmokeTests
+{
+    /// <summary>Whether a pixel is the expected colour under some light: a multiple of it within a few
+    /// steps per channel, and not too dark or overexposed.</summary>
+    static bool Resembles(Raylib_cs.Color pixel, EngineColor expected, float minLight, float maxLight)
+    {
+        float er = expected.R * 255f, eg = expected.G * 255f, eb = expected.B * 255f;
+        float k = (pixel.R * er + pixel.G * eg + pixel.B * eb) / (er * er + eg * eg + eb * eb);
+        if (k < minLight || k > maxLight) return false;
+        return Math.Abs(pixel.R - k * er) <= 14f && Math.Abs(pixel.G - k * eg) <= 14f && Math.Abs(pixel.B - k * eb) <= 14f;
+    }
+
+    [WindowFact]
+    public unsafe void The_window_draws_the_scene_and_saves_a_screenshot()
+    {
+        var dir = Directory.CreateTempSubdirectory("tumblemoor-window-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "frame.png");
+            var (exitCode, output) = WindowRun.Program(
+                ["--data-dir", Path.Combine(dir.FullName, "data"), "--frames", "90", "--screenshot", shot],
+                TimeSpan.FromMinutes(2));
+            Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+            Assert.True(File.Exists(shot), $"no screenshot:\n{output}");
+            Assert.Contains("screenshot saved to", output);
+
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal((540, 960), (image.Width, image.Height));
+                var colors = Raylib.LoadImageColors(image);
+                int total = image.Width * image.Height, background = 0, sand = 0, ball = 0;
+                var distinct = new HashSet<int>();
+                for (int i = 0; i < total; i++)
+                {
+                    var c = colors[i];
+                    distinct.Add(c.R << 16 | c.G << 8 | c.B);
+                    if (Resembles(c, DemoScene.Background, 0.97f, 1.03f)) background++;
+                    else if (Resembles(c, DemoScene.Sand, 0.8f, 1.05f)) sand++;
+                    else if (Resembles(c, DemoScene.BallColor, 0.3f, 1.1f)) ball++;
+                }
+                Raylib.UnloadImageColors(colors);
+
+                Assert.True(distinct.Count > 100, $"only {distinct.Count} colours: the frame is blank");
+                Assert.True(background > total / 20, $"background on {background} of {total} pixels");
+                Assert.True(sand > total / 5, $"sand on {sand} of {total} pixels");
+                Assert.True(ball > total / 400, $"balls on {ball} of {total} pixels");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
