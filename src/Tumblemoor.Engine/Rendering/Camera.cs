@@ -22,8 +22,18 @@ public sealed class Camera : Component
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 500f;
 
-    /// <summary>What the screen shows where nothing is drawn.</summary>
-    public Color Background { get; set; } = Color.FromBytes(30, 36, 52);
+    /// <summary>What the screen shows where nothing is drawn, unless <see cref="BackgroundMaterial"/>
+    /// is set.</summary>
+    public Color Background
+    {
+        get => BackgroundMaterial?.MainColor ?? background;
+        set => background = value;
+    }
+
+    Color background = Color.FromBytes(30, 36, 52);
+
+    /// <summary>A shared material whose colour the background follows (a level's themed backdrop).</summary>
+    public Material? BackgroundMaterial { get; set; }
 
     /// <summary>The view direction; fixed, since the camera turns only about z.</summary>
     public static Vector3 Forward => Vector3.UnitZ;

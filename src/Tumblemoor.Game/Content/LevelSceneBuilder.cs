@@ -29,7 +29,7 @@ public static class LevelSceneBuilder
         var rig = world.CreateObject(CameraName);
         float distance = Cutter.CameraDistance(world.Screen.Width, world.Screen.Height);
         rig.Transform.Position = new Vector3(level.Camera.Start[0], level.Camera.Start[1], -distance);
-        rig.AddComponent(new Camera { Background = LevelMaterials.Background.MainColor });
+        rig.AddComponent(new Camera { BackgroundMaterial = LevelMaterials.Background });
         rig.AddComponent(new CameraController { offset = level.Camera.Offset, smooth = level.Camera.Smooth });
 
         var session = world.CreateObject("GameManager");
