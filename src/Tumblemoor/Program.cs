@@ -3,6 +3,7 @@ using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
+using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Sound;
@@ -54,7 +55,9 @@ public static class Program
         var audio = RaylibAudioBackend.TryOpen(log);
         try
         {
-            var world = new World(new WorldServices { Log = log, Prefs = prefs, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance });
+            // Scripted runs repeat exactly; a player gets fresh colours and sizes every launch.
+            var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
+            var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance });
             if (Environment.GetEnvironmentVariable("TUMBLEMOOR_DEMO") == "stress")
             {
                 // A fixed scene of 300 balls and a mesh rebuilt every frame, for measuring the renderer.

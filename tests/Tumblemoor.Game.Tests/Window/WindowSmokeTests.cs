@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Tumblemoor.Demo;
+using Tumblemoor.Game.Content;
 using EngineColor = Tumblemoor.Engine.Rendering.Color;
 
 namespace Tumblemoor.Game.Tests.Window;
@@ -16,15 +16,27 @@ public class WindowSmokeTests
         return Math.Abs(pixel.R - k * er) <= 14f && Math.Abs(pixel.G - k * eg) <= 14f && Math.Abs(pixel.B - k * eb) <= 14f;
     }
 
-    [WindowFact]
-    public unsafe void The_window_draws_the_scene_and_saves_a_screenshot()
+    static bool ResemblesAny(Raylib_cs.Color pixel, EngineColor[] candidates, float minLight, float maxLight)
     {
+        foreach (var c in candidates)
+            if (Resembles(pixel, c, minLight, maxLight)) return true;
+        return false;
+    }
+
+    static EngineColor[] Colours(string[] hex) => hex.Select(h => EngineColor.TryParseHex(h)!.Value).ToArray();
+
+    [WindowFact]
+    public unsafe void The_window_plays_level_one_and_its_screenshot_shows_sand_background_and_balls()
+    {
+        var theme = GameContent.Locate().LoadSceneLevel(1).Theme;
+        EngineColor[] sandColours = Colours(theme.Sand), backgroundColours = Colours(theme.Background);
+        var ballColour = LevelMaterials.Ball.MainColor;
         var dir = Directory.CreateTempSubdirectory("tumblemoor-window-");
         try
         {
             var shot = Path.Combine(dir.FullName, "frame.png");
             var (exitCode, output) = WindowRun.Program(
-                ["--data-dir", Path.Combine(dir.FullName, "data"), "--frames", "90", "--screenshot", shot],
+                ["--data-dir", Path.Combine(dir.FullName, "data"), "--level", "1", "--autoplay", "--frames", "240", "--screenshot", shot],
                 TimeSpan.FromMinutes(2));
             Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
             Assert.True(File.Exists(shot), $"no screenshot:\n{output}");
@@ -41,16 +53,16 @@ public class WindowSmokeTests
                 {
                     var c = colors[i];
                     distinct.Add(c.R << 16 | c.G << 8 | c.B);
-                    if (Resembles(c, DemoScene.Background, 0.97f, 1.03f)) background++;
-                    else if (Resembles(c, DemoScene.Sand, 0.8f, 1.05f)) sand++;
-                    else if (Resembles(c, DemoScene.BallColor, 0.3f, 1.1f)) ball++;
+                    if (ResemblesAny(c, backgroundColours, 0.6f, 1.05f)) background++;
+                    else if (ResemblesAny(c, sandColours, 0.8f, 1.05f)) sand++;
+                    else if (Resembles(c, ballColour, 0.3f, 1.1f)) ball++;
                 }
                 Raylib.UnloadImageColors(colors);
 
                 Assert.True(distinct.Count > 100, $"only {distinct.Count} colours: the frame is blank");
-                Assert.True(background > total / 20, $"background on {background} of {total} pixels");
+                Assert.True(background > total / 50, $"background on {background} of {total} pixels");
                 Assert.True(sand > total / 5, $"sand on {sand} of {total} pixels");
-                Assert.True(ball > total / 400, $"balls on {ball} of {total} pixels");
+                Assert.True(ball > total / 1000, $"balls on {ball} of {total} pixels");
             }
             finally
             {
