@@ -19,12 +19,16 @@ public class PhysicsBenchmarks
 
     public enum Setting
     {
-        /// <summary>What the game uses: sweep only fast balls, thin outlines within 0.01, sleep, 8/3 iterations.</summary>
+        /// <summary>What the game uses: every ball swept against the sand, outlines thinned within 0.01,
+        /// sleeping allowed, 8 velocity and 3 position iterations.</summary>
         Game,
-        /// <summary>The library's own default: every moving body swept against the sand, outlines as given.</summary>
-        SweepAllRawOutlines,
-        SweepAllThinnedOutlines,
-        SweepFastRawOutlines,
+        /// <summary>The outlines as given, every short edge kept (the library's defaults otherwise).</summary>
+        RawOutlines,
+        /// <summary>Outlines thinned within 0.02.</summary>
+        Tolerance002,
+        /// <summary>Only balls fast enough to pass half their radius in a step are swept, as bullets.</summary>
+        SweepFastOnly,
+        /// <summary>6 velocity and 2 position iterations.</summary>
         FewerIterations,
         NoSleep,
         /// <summary>For reference only: balls pass through the sand.</summary>
@@ -36,7 +40,7 @@ public class PhysicsBenchmarks
     [Params(100, 300, 1000)]
     public int Balls { get; set; }
 
-    [Params(Setting.Game, Setting.SweepAllRawOutlines, Setting.SweepAllThinnedOutlines, Setting.SweepFastRawOutlines, Setting.FewerIterations, Setting.NoSleep, Setting.NoSweep)]
+    [Params(Setting.Game, Setting.RawOutlines, Setting.Tolerance002, Setting.SweepFastOnly, Setting.FewerIterations, Setting.NoSleep, Setting.NoSweep)]
     public Setting Lever { get; set; }
 
     [IterationSetup]
@@ -46,9 +50,9 @@ public class PhysicsBenchmarks
         var p = world.Physics;
         switch (Lever)
         {
-            case Setting.SweepAllRawOutlines: p.Continuous = ContinuousCollision.Always; p.PathTolerance = 0f; break;
-            case Setting.SweepAllThinnedOutlines: p.Continuous = ContinuousCollision.Always; break;
-            case Setting.SweepFastRawOutlines: p.PathTolerance = 0f; break;
+            case Setting.RawOutlines: p.PathTolerance = 0f; break;
+            case Setting.Tolerance002: p.PathTolerance = 0.02f; break;
+            case Setting.SweepFastOnly: p.Continuous = ContinuousCollision.FastBodies; break;
             case Setting.FewerIterations: p.VelocityIterations = 6; p.PositionIterations = 2; break;
             case Setting.NoSleep: p.AllowSleep = false; break;
             case Setting.NoSweep: p.Continuous = ContinuousCollision.Off; break;
