@@ -55,7 +55,6 @@ public sealed class PhysicsWorld
         sim = new AWorld(new AVector2(0f, -9.81f));
         sim.ContactManager.BeginContact = OnBeginContact;
         sim.ContactManager.EndContact = OnEndContact;
-        sim.ContactManager.PostSolve = OnPostSolve;
         iterations = new SolverIterations
         {
             VelocityIterations = 8,
@@ -82,7 +81,18 @@ public sealed class PhysicsWorld
     /// <summary>How far (world units) a sand outline may be moved when the physics thins its path.</summary>
     internal float PathTolerance { get; set; } = 0.01f;
 
-    internal ContinuousCollision Continuous { get; set; } = ContinuousCollision.Always;
+    internal ContinuousCollision Continuous
+    {
+        get => continuous;
+        set
+        {
+            continuous = value;
+            // The after-solve report costs the solver work on every contact; only bullets need it.
+            sim.ContactManager.PostSolve = value == ContinuousCollision.FastBodies ? OnPostSolve : null;
+        }
+    }
+
+    ContinuousCollision continuous = ContinuousCollision.Always;
 
     /// <summary>With <see cref="ContinuousCollision.FastBodies"/>: a body is swept when one step carries it
     /// farther than this fraction of its smallest centre-to-surface distance.</summary>
