@@ -12,10 +12,14 @@ namespace Tumblemoor.Engine.Physics;
 /// <summary>When the simulation sweeps bodies between steps instead of only testing where they end up.</summary>
 internal enum ContinuousCollision
 {
-    /// <summary>Every moving body against everything fixed or kinematic, whatever its speed.</summary>
+    /// <summary>Every moving body against everything fixed or kinematic (the sand, obstacles, balls still
+    /// held), whatever its speed. What the game uses: its cost grows only with the number of sand edges
+    /// near each ball, which the thinned outlines keep low.</summary>
     Always,
-    /// <summary>Only bodies fast enough to pass a good part of their own size in one step.</summary>
+    /// <summary>Only bodies fast enough to pass a good part of their own size in one step, swept against
+    /// everything as bullets. Cheaper for a few loose balls, far dearer in a pile of fast ones.</summary>
     FastBodies,
+    /// <summary>Never; fast balls pass through the sand.</summary>
     Off,
 }
 
@@ -77,7 +81,18 @@ public sealed class PhysicsWorld
     /// <summary>How far (world units) a sand outline may be moved when the physics thins its path.</summary>
     internal float PathTolerance { get; set; } = 0.01f;
 
-    internal ContinuousCollision Continuous { get; set; } = ContinuousCollision.FastBodies;
+    internal ContinuousCollision Continuous
+    {
+        get => continuous;
+        set
+        {
+            continuous = value;
+            // The after-solve report costs the solver work on every contact; only bullets need it.
+            sim.ContactManager.PostSolve = value == ContinuousCollision.FastBodies ? OnPostSolve : null;
+        }
+    }
+
+    ContinuousCollision continuous = ContinuousCollision.Always;
 
     /// <summary>With <see cref="ContinuousCollision.FastBodies"/>: a body is swept when one step carries it
     /// farther than this fraction of its smallest centre-to-surface distance.</summary>
@@ -346,7 +361,7 @@ public sealed class PhysicsWorld
     {
         // The simulation sweeps a contact when either side asks for it; fixed and kinematic bodies ask
         // unless told to ignore it, moving bodies only as bullets. With FastBodies the choice is left to
-        // the moving body alone.
+        // the moving body alone (see BeforeStep).
         bool dynamic = pb.Body.BodyType == BodyType.Dynamic;
         pb.Body.IgnoreCCD = !dynamic && Continuous != ContinuousCollision.Always;
     }
@@ -474,6 +489,16 @@ public sealed class PhysicsWorld
             reports.Add(new Report(a, b, new Vector2(va.X, va.Y), new Vector2(vb.X, vb.Y)));
         }
         return true;
+    }
+
+    /// <summary>Two moving bodies already touching were just solved together; sweeping them against each
+    /// other again would only repeat that, over and over in a pile of fast balls. Fast balls are swept
+    /// against the sand and against what they have not reached yet.</summary>
+    static void OnPostSolve(AContact contact, nkast.Aether.Physics2D.Dynamics.Contacts.ContactVelocityConstraint impulse)
+    {
+        var a = contact.FixtureA.Body;
+        var b = contact.FixtureB.Body;
+        if (a.BodyType == BodyType.Dynamic && b.BodyType == BodyType.Dynamic && (a.IsBullet || b.IsBullet)) contact.Enabled = false;
     }
 
     void OnEndContact(AContact contact)
