@@ -30,6 +30,8 @@ public sealed class Destroyer : Component
             var t = o.Transform;
             t.LocalScale += (Vector3.Zero - t.LocalScale) * 0.1f;
             t.Position += (centre - t.Position) * 0.1f;
+            // The pull sets the position outright; the ball's own fall must not carry it off meanwhile.
+            if (o.GetComponent<Rigidbody>() is { } body) body.Velocity = Vector2.Zero;
             if (t.LocalScale.X <= 0.01f)
             {
                 items.Remove(o);

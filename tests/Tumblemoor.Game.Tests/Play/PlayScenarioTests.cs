@@ -119,6 +119,7 @@ public class PlayScenarioTests
         {
             f.Run(1);
             frames++;
+            Assert.True(remover.items.Count <= 1, "held at the centre, it never leaves and enters again");
         }
         Assert.Equal(29, frames);
     }
