@@ -1,11 +1,17 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Tumblemoor.Engine.Physics;
 
 /// <summary>
 /// A collider made of any number of closed paths in its object's local frame (the terrain's sand
 /// outlines). Path storage is kept across updates; the physics rebuilds its shapes after
-/// <see cref="PathsChanged"/>.
+/// <see cref="PathsChanged"/>. Each path becomes a closed edge loop that holds balls from either side;
+/// the physics thins it within <see cref="PhysicsWorld.PathTolerance"/> first.
 /// </summary>
 public sealed class PolygonCollider : Collider
 {
@@ -57,4 +63,42 @@ public sealed class PolygonCollider : Collider
         Version++;
         PathsChanged?.Invoke(this);
     }
+
+    readonly List<Vector2> scratch = new();
+
+    protected internal override void OnEnable()
+    {
+        PathsChanged += OnPathsChanged;
+        base.OnEnable();
+    }
+
+    protected internal override void OnDisable()
+    {
+        PathsChanged -= OnPathsChanged;
+        base.OnDisable();
+    }
+
+    void OnPathsChanged(PolygonCollider _) => ShapeDirty = true;
+
+    internal override void BuildShapes(in ShapeFrame frame, List<Shape> into)
+    {
+        float tolerance = World.Physics.PathTolerance;
+        for (int p = 0; p < PathCount; p++)
+        {
+            scratch.Clear();
+            foreach (var point in GetPath(p))
+            {
+                var m = frame.Map(Offset + point);
+                scratch.Add(new Vector2(m.X, m.Y));
+            }
+            PathSimplifier.SimplifyLoop(scratch, tolerance);
+            if (scratch.Count < 3) continue;
+            var loop = new Vertices(scratch.Count);
+            foreach (var v in scratch) loop.Add(new AVector2(v.X, v.Y));
+            into.Add(new ChainShape(loop, createLoop: true));
+        }
+    }
+
+    /// <summary>Edges have no inside, so they put no limit on how far a body may move.</summary>
+    internal override float MinExtent(Vector3 lossyScale) => float.PositiveInfinity;
 }
