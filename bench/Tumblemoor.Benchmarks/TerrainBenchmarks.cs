@@ -11,6 +11,7 @@ namespace Tumblemoor.Benchmarks;
 /// few channels; the cutter runs along one of them, so each cut rebuilds a realistic mesh.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class TerrainBenchmarks
 {
     const float RegionWidth = 32f, RegionHeight = 32f, CutRadius = 1.6f;

@@ -66,10 +66,13 @@ public sealed partial class MeshGenerator
     /// starts a new loop, followed until it closes.</summary>
     void CalculateMeshOutlines()
     {
+        var flags = vertexFlags.AsSpan(0, vertexCount);
         for (int v = 0; v < vertexCount; v++)
         {
-            // Checked, or a control node away from the border, which has no outline edge.
-            if (vertexFlags[v] != 0) continue;
+            // Skip what is checked, or a control node away from the border, which has no outline edge.
+            int ahead = flags.Slice(v).IndexOf((byte)0);
+            if (ahead < 0) break;
+            v += ahead;
             int n = GetConnectedOutlineVertex(v);
             if (n == -1) continue;
             vertexFlags[v] |= Checked;

@@ -26,6 +26,7 @@ namespace Tumblemoor.Game.Terrain;
 /// supply is made when the generator is created: a mesh holder on the region, a child object "Walls"
 /// with a mesh holder, and a polygon collider on the region. All share the region's local frame.</para>
 /// </remarks>
+[SkipLocalsInit]
 public sealed partial class MeshGenerator : Component
 {
     /// <summary>A sample is sand when its density is at least this.</summary>
