@@ -65,4 +65,14 @@ public class TerrainBenchmarks
         region.Cut(stroke[next], CutRadius);
         next = (next + 1) % stroke.Length;
     }
+
+    /// <summary>The same, plus the normals a renderer reads once per frame (meshes compute them on
+    /// first read after a change).</summary>
+    [Benchmark(Description = "circle cut plus full rebuild, normals read")]
+    public float CutRebuildAndReadNormals()
+    {
+        CutAndRebuild();
+        var g = region.meshGenerator!;
+        return g.Surface!.Mesh.Normals[0].Z + g.walls!.Mesh.Normals[0].Z;
+    }
 }
