@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tumblemoor.Engine.Core;
+
+namespace Tumblemoor.Game.Terrain;
+
+/// <summary>
+/// One region of sand: a grid of density samples (1 = sand, 0 = empty) centred on the region's
+/// position, cut by circles and rectangles. After every change the region's <see cref="MeshGenerator"/>
+/// rebuilds the surface, the walls and the collider paths from the map.
+/// </summary>
+/// <remarks>
+/// Regions are placed without rotation and scale; the cuts use the region's position only. The map's
+/// border samples start empty and cuts only lower densities, so the sand never reaches the border.
+/// </remarks>
+public sealed class RegionGenerator : Component
+{
+    /// <summary>The resource path of the obstacle sets a region may pick from.</summary>
+    public const string PrebuildsPath = "Prebuilds";
+
+    /// <summary>Supplies the current level number for the obstacle pick; the level session fills it in.
+    /// Without it the level counts as 0.</summary>
+    public static Func<int>? LevelNumberSource;
+
+    /// <summary>World distance between neighbouring samples.</summary>
+    public float scale = 1f;
+    public int width;
+    public int height;
+    public bool randomObstacle;
+    public List<Template> obstacleSets = new();
+
+    /// <summary>Density per sample, map[x, y], x from left to right, y from bottom to top.</summary>
+    public float[,] map = new float[0, 0];
+
+    public MeshGenerator? meshGenerator;
+
+    /// <summary>Adding it to a world point less the region's position gives the point in the grid
+    /// frame, where sample (x, y) sits at (x·scale, y·scale).</summary>
+    public Vector3 offset;
+
+    protected override void OnCreate()
+    {
+        meshGenerator = GetComponent<MeshGenerator>();
+        float s = scale;
+        offset = new Vector3(s * 0.5f + s * width * 0.5f - s, s * 0.5f + s * height * 0.5f - s, 0f - s);
+        if (randomObstacle) obstacleSets = new List<Template>(World.Resources.LoadAll(PrebuildsPath));
+    }
+
+    protected override void OnStart()
+    {
+        // A mesh generator added after the region, outside a creation batch, was not there to be found.
+        meshGenerator ??= GetComponent<MeshGenerator>();
+        GenerateMap();
+        if (randomObstacle) SpawnObstacles();
+        CutStamps();
+    }
+
+    public void GenerateMap()
+    {
+        map = new float[Math.Max(width, 0), Math.Max(height, 0)];
+        FillMap();
+        Rebuild();
+    }
+
+    /// <summary>Sand everywhere except the four border lines.</summary>
+    public void FillMap()
+    {
+        for (int x = 0; x < width; x++)
+            for (int y = 0; y < height; y++)
+                map[x, y] = x == 0 || y == 0 || y == height - 1 || x == width - 1 ? 0f : 1f;
+    }
+
+    /// <summary>Copies one obstacle set, picked by a seed of the level number and the region's height,
+    /// at the region. Equal seeds pick the same set from the same list.</summary>
+    public void SpawnObstacles()
+    {
+        // With no set to pick from there is nothing to spawn.
+        if (obstacleSets.Count == 0) return;
+        int level = LevelNumberSource?.Invoke() ?? 0;
+        World.Random.InitState(level + (int)Transform.Position.Y);
+        int i = World.Random.Range(0, obstacleSets.Count);
+        World.Instantiate(obstacleSets[i], Transform.Position, 0f, Owner);
+    }
+
+    /// <summary>Applies every stamp on the region and its active descendants, obstacle sets included.</summary>
+    public void CutStamps()
+    {
+        foreach (var stamp in Owner.GetComponentsInChildren<Stamp>())
+            stamp.CutStamp(this);
+    }
+
+    /// <summary>Circle cut: inside the circle each density drops to the normalised distance from the
+    /// centre wherever that is lower, so the sand edge ends up about 0.7·radius from the centre and
+    /// overlapping cuts merge smoothly. Always rebuilds, whether or not a sample changed.</summary>
+    public void Cut(Vector3 position, float radius)
+    {
+        var p = position + (offset - Transform.Position);
+        int w = map.GetLength(0), h = map.GetLength(1);
+        // Only samples within a sample's margin of the circle's bounding box can lie inside it; the
+        // rest are never touched (d ≥ radius there), so skipping them changes nothing.
+        if (radius > 0f && w > 0 && h > 0 && SampleRange(p.X, radius, w, out int x0, out int x1) && SampleRange(p.Y, radius, h, out int y0, out int y1))
+        {
+            var samples = MemoryMarshal.CreateSpan(ref Unsafe.As<byte, float>(ref MemoryMarshal.GetArrayDataReference(map)), map.Length);
+            for (int x = x0; x <= x1; x++)
+            {
+                float dx = p.X - x * scale;
+                int row = x * h;
+                for (int y = y0; y <= y1; y++)
+                {
+                    float dy = p.Y - y * scale;
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    if (d < radius)
+                    {
+                        float value = d / radius;
+                        ref float sample = ref samples[row + y];
+                        if (value < sample) sample = value;
+                    }
+                }
+            }
+        }
+        Rebuild();
+    }
+
+    /// <summary>The samples along one axis that may lie within <paramref name="radius"/> of
+    /// <paramref name="centre"/> (grid frame); false when none do.</summary>
+    bool SampleRange(float centre, float radius, int count, out int first, out int last)
+    {
+        first = 0;
+        last = count - 1;
+        if (!(scale > 0f) || !float.IsFinite(scale)) return !float.IsNaN(centre);
+        double lo = Math.Floor((centre - (double)radius) / scale) - 1;
+        double hi = Math.Ceiling((centre + (double)radius) / scale) + 1;
+        if (double.IsNaN(lo) || double.IsNaN(hi) || hi < 0 || lo > count - 1) return false;
+        if (lo > 0) first = (int)lo;
+        if (hi < count - 1) last = (int)hi;
+        return true;
+    }
+
+    /// <summary>Rectangle cut: every sample inside the quadrilateral a-b-c-d (left-top, right-top,
+    /// right-bottom, left-bottom) becomes empty.</summary>
+    public void Cut(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        var corner = Transform.Position - offset;
+        Vector2 a2 = new(a.X, a.Y), b2 = new(b.X, b.Y), c2 = new(c.X, c.Y), d2 = new(d.X, d.Y);
+        int w = map.GetLength(0), h = map.GetLength(1);
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                var sample = corner + new Vector3(x * scale, y * scale, 0f);
+                if (RectangleContains(a2, b2, c2, d2, new Vector2(sample.X, sample.Y))) map[x, y] = 0f;
+            }
+        Rebuild();
+    }
+
+    /// <summary>
+    /// True when <paramref name="p"/> lies inside the convex quadrilateral a-b-c-d or on one of its sides.
+    /// The corners may run either way round: a point is inside when it is on the inner side of every
+    /// side, the inner side being the one the quadrilateral's signed area points to. A quadrilateral of
+    /// zero area (a stamp of zero size) contains nothing, not even the points on it.
+    /// </summary>
+    public static bool RectangleContains(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 p)
+    {
+        float area = Cross(a, b) + Cross(b, c) + Cross(c, d) + Cross(d, a);
+        if (!(area != 0f)) return false;
+        float sign = area > 0f ? 1f : -1f;
+        return sign * Cross(b - a, p - a) >= 0f
+            && sign * Cross(c - b, p - b) >= 0f
+            && sign * Cross(d - c, p - c) >= 0f
+            && sign * Cross(a - d, p - d) >= 0f;
+    }
+
+    static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    void Rebuild() => meshGenerator?.GenerateMesh(map, scale);
+}
