@@ -66,12 +66,16 @@ public sealed partial class MeshGenerator
     /// starts a new loop, followed until it closes.</summary>
     void CalculateMeshOutlines()
     {
+        var flags = vertexFlags.AsSpan(0, vertexCount);
         for (int v = 0; v < vertexCount; v++)
         {
-            if (isChecked[v]) continue;
+            // Skip what is checked, or a control node away from the border, which has no outline edge.
+            int ahead = flags.Slice(v).IndexOf((byte)0);
+            if (ahead < 0) break;
+            v += ahead;
             int n = GetConnectedOutlineVertex(v);
             if (n == -1) continue;
-            isChecked[v] = true;
+            vertexFlags[v] |= Checked;
             BeginOutline();
             AddOutlinePoint(v);
             FollowOutline(n);
@@ -86,41 +90,43 @@ public sealed partial class MeshGenerator
         while (vertexIndex != -1)
         {
             AddOutlinePoint(vertexIndex);
-            isChecked[vertexIndex] = true;
+            vertexFlags[vertexIndex] |= Checked;
             vertexIndex = GetConnectedOutlineVertex(vertexIndex);
         }
     }
 
-    /// <summary>An unchecked vertex joined to <paramref name="vertexIndex"/> by an outline edge, looked
-    /// for in the vertex's triangles in creation order and each triangle's corners in order; −1 when
-    /// there is none.</summary>
+    /// <summary>An unchecked vertex joined to <paramref name="vertexIndex"/> by an outline edge (an edge
+    /// that exactly one triangle uses), looked for in the vertex's triangles in creation order and each
+    /// triangle's corners in order; −1 when there is none.</summary>
     int GetConnectedOutlineVertex(int vertexIndex)
     {
+        // The other corners of the vertex's triangles, in search order. A neighbour listed exactly once
+        // shares exactly one triangle with the vertex: the edge to it is an outline edge. Counting in
+        // this short list answers that for every candidate at once, without walking the triangles again
+        // per candidate. A vertex has at most 16 triangles: a control node lies in four squares, an edge
+        // node in two, and a square's fan gives one point at most four triangles.
+        Span<int> neighbours = stackalloc int[32];
+        int count = 0;
         for (int slot = firstSlot[vertexIndex]; slot >= 0; slot = nextSlot[slot])
         {
             int t = slot - slot % 3;
             for (int j = 0; j < 3; j++)
             {
                 int w = indexBuffer[t + j];
-                if (w != vertexIndex && !isChecked[w] && IsOutlineEdge(vertexIndex, w)) return w;
+                if (w != vertexIndex) neighbours[count++] = w;
             }
+        }
+        neighbours = neighbours[..count];
+        for (int i = 0; i < neighbours.Length; i++)
+        {
+            int w = neighbours[i];
+            if (vertexFlags[w] != 0) continue;
+            int shared = 0;
+            foreach (int other in neighbours)
+                if (other == w) shared++;
+            if (shared == 1) return w;
         }
         return -1;
-    }
-
-    /// <summary>True when exactly one triangle uses the edge between the two vertices.</summary>
-    bool IsOutlineEdge(int vertexA, int vertexB)
-    {
-        int shared = 0;
-        for (int slot = firstSlot[vertexA]; slot >= 0; slot = nextSlot[slot])
-        {
-            int t = slot - slot % 3;
-            if (indexBuffer[t] == vertexB || indexBuffer[t + 1] == vertexB || indexBuffer[t + 2] == vertexB)
-            {
-                if (++shared > 1) break;
-            }
-        }
-        return shared == 1;
     }
 
     void BeginOutline()

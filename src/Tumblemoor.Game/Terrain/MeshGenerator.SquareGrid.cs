@@ -23,6 +23,7 @@ public sealed partial class MeshGenerator
         internal readonly float[] surface;
         internal readonly int[] vertexIndex;
         internal readonly byte[] configuration;
+        readonly byte[] active;
         readonly float[] columnX;
         readonly float[] rowY;
 
@@ -32,6 +33,7 @@ public sealed partial class MeshGenerator
             this.nodeCountY = nodeCountY;
             NodeCount = nodeCountX * nodeCountY;
             surface = new float[NodeCount];
+            active = new byte[NodeCount];
             vertexIndex = new int[3 * NodeCount];
             configuration = new byte[Math.Max(nodeCountX - 1, 0) * Math.Max(nodeCountY - 1, 0)];
             columnX = new float[nodeCountX];
@@ -53,20 +55,30 @@ public sealed partial class MeshGenerator
             for (int x = 0; x < nodeCountX; x++) columnX[x] = -mapWidth / 2f + x * size + size / 2f;
             for (int y = 0; y < nodeCountY; y++) rowY[y] = -mapHeight / 2f + y * size + size / 2f;
 
+            // Which samples are sand, then each square's corners from four shifted views of that,
+            // many squares at a time.
+            var sand = active.AsSpan();
+            for (int i = 0; i < sand.Length; i++) sand[i] = surface[i] >= isoLevel ? (byte)1 : (byte)0;
             int ny = nodeCountY, sy = ny - 1;
             for (int x = 0; x < nodeCountX - 1; x++)
             {
-                var left = surface.AsSpan(x * ny, ny);
-                var right = surface.AsSpan((x + 1) * ny, ny);
-                int below = (left[0] >= isoLevel ? 1 : 0) | (right[0] >= isoLevel ? 2 : 0);
+                ReadOnlySpan<byte> left = sand.Slice(x * ny, ny), right = sand.Slice((x + 1) * ny, ny);
                 var row = configuration.AsSpan(x * sy, sy);
-                for (int y = 0; y < sy; y++)
+                int y = 0;
+                if (Vector.IsHardwareAccelerated)
                 {
-                    int above = (left[y + 1] >= isoLevel ? 1 : 0) | (right[y + 1] >= isoLevel ? 2 : 0);
-                    // topLeft 8, topRight 4, bottomRight 2, bottomLeft 1.
-                    row[y] = (byte)((above & 1) << 3 | (above & 2) << 1 | (below & 2) | (below & 1));
-                    below = above;
+                    for (; y + Vector<byte>.Count <= sy; y += Vector<byte>.Count)
+                    {
+                        var squares = Vector.ShiftLeft(new Vector<byte>(left.Slice(y + 1)), 3)
+                            | Vector.ShiftLeft(new Vector<byte>(right.Slice(y + 1)), 2)
+                            | Vector.ShiftLeft(new Vector<byte>(right.Slice(y)), 1)
+                            | new Vector<byte>(left.Slice(y));
+                        squares.CopyTo(row.Slice(y));
+                    }
                 }
+                // topLeft 8, topRight 4, bottomRight 2, bottomLeft 1.
+                for (; y < sy; y++)
+                    row[y] = (byte)(left[y + 1] << 3 | right[y + 1] << 2 | right[y] << 1 | left[y]);
             }
         }
 

@@ -21,8 +21,11 @@ public sealed partial class MeshGenerator
     {
         public int Count => generator.vertexCount;
 
-        public bool ContainsKey(int vertexIndex) =>
-            (uint)vertexIndex < (uint)generator.vertexCount && generator.firstSlot[vertexIndex] >= 0;
+        public bool ContainsKey(int vertexIndex)
+        {
+            generator.CompleteTriangleDictionary();
+            return (uint)vertexIndex < (uint)generator.vertexCount && generator.firstSlot[vertexIndex] >= 0;
+        }
 
         public TriangleList this[int vertexIndex] =>
             ContainsKey(vertexIndex) ? new(generator, generator.firstSlot[vertexIndex]) : throw new KeyNotFoundException($"Vertex {vertexIndex} has no triangles.");
@@ -65,8 +68,11 @@ public sealed partial class MeshGenerator
     /// <summary>The vertices already placed on an outline or known to lie inside the sand.</summary>
     public readonly struct CheckedVertices(MeshGenerator generator)
     {
-        public bool Contains(int vertexIndex) =>
-            (uint)vertexIndex < (uint)generator.vertexCount && generator.isChecked[vertexIndex];
+        public bool Contains(int vertexIndex)
+        {
+            generator.CompleteCheckedVertices();
+            return (uint)vertexIndex < (uint)generator.vertexCount && (generator.vertexFlags[vertexIndex] & Checked) != 0;
+        }
     }
 
     /// <summary>The outline loops, each a list of vertex indices that repeats its first as its last.</summary>

@@ -26,6 +26,7 @@ namespace Tumblemoor.Game.Terrain;
 /// supply is made when the generator is created: a mesh holder on the region, a child object "Walls"
 /// with a mesh holder, and a polygon collider on the region. All share the region's local frame.</para>
 /// </remarks>
+[SkipLocalsInit]
 public sealed partial class MeshGenerator : Component
 {
     /// <summary>A sample is sand when its density is at least this.</summary>
@@ -59,8 +60,12 @@ public sealed partial class MeshGenerator : Component
     int[] lastSlot = [];
     int[] nextSlot = [];
 
-    // ── vertices placed on an outline, or inside the sand ──
-    bool[] isChecked = [];
+    bool dictionaryComplete;
+    bool checkedComplete;
+
+    // ── per vertex: Checked (placed on an outline, or a corner of a full square) and NeverOnOutline ──
+    byte[] vertexFlags = [];
+    const byte Checked = 1, NeverOnOutline = 2;
 
     /// <summary>Vertex positions of the surface mesh, region-local, in order of first use.</summary>
     public ReadOnlySpan<Vector3> vertices => vertexBuffer.AsSpan(0, vertexCount);
@@ -107,6 +112,8 @@ public sealed partial class MeshGenerator : Component
 
         vertexCount = 0;
         indexCount = 0;
+        dictionaryComplete = false;
+        checkedComplete = false;
         outlineCount = 0;
         outlinePointCount = 0;
         TriangulateSquares(squareGrid);
@@ -115,133 +122,13 @@ public sealed partial class MeshGenerator : Component
         CreateWallMesh();
     }
 
-    // ───────────────────────────── surface ─────────────────────────────
-
-    // Corners and sides of a square, as used by the point lists.
-    const byte TL = 0, TR = 1, BR = 2, BL = 3, CT = 4, CR = 5, CB = 6, CL = 7;
-
-    /// <summary>The point lists of the 16 configurations, each clockwise with x right and y up;
-    /// configuration c's list is PointList[PointStart[c] .. PointStart[c + 1]). The saddles (5 and 10)
-    /// are one hexagon, so the sand stays joined through the middle of the square.</summary>
-    static ReadOnlySpan<byte> PointList =>
-    [
-        CB, BL, CL,                 // 1
-        CR, BR, CB,                 // 2
-        CR, BR, BL, CL,             // 3
-        CT, TR, CR,                 // 4
-        CT, TR, CR, CB, BL, CL,     // 5
-        CT, TR, BR, CB,             // 6
-        CT, TR, BR, BL, CL,         // 7
-        TL, CT, CL,                 // 8
-        TL, CT, CB, BL,             // 9
-        TL, CT, CR, BR, CB, CL,     // 10
-        TL, CT, CR, BR, BL,         // 11
-        TL, TR, CR, CL,             // 12
-        TL, TR, CR, CB, BL,         // 13
-        TL, TR, BR, CB, CL,         // 14
-        TL, TR, BR, BL,             // 15
-    ];
-
-    static ReadOnlySpan<byte> PointStart => [0, 0, 3, 6, 10, 13, 19, 23, 28, 31, 35, 41, 46, 50, 55, 60, 64];
-
-    void TriangulateSquares(SquareGrid grid)
-    {
-        int nx = grid.nodeCountX, ny = grid.nodeCountY;
-        int sy = ny - 1;
-        Span<int> points = stackalloc int[6];
-        var configurations = grid.configuration;
-        for (int x = 0; x < nx - 1; x++)
-        {
-            for (int y = 0; y < sy; y++)
-            {
-                int configuration = configurations[x * sy + y];
-                if (configuration == 0) continue;
-                if (indexCount + 12 > indexBuffer.Length) GrowIndices(indexCount + 12);
-
-                if (configuration == 15)
-                {
-                    int tl = VertexOf(grid, TL, x, y), tr = VertexOf(grid, TR, x, y);
-                    int br = VertexOf(grid, BR, x, y), bl = VertexOf(grid, BL, x, y);
-                    CreateTriangle(tl, tr, br);
-                    CreateTriangle(tl, br, bl);
-                    // Corners of a full square are inside the sand and never lie on an outline.
-                    isChecked[tl] = true;
-                    isChecked[tr] = true;
-                    isChecked[br] = true;
-                    isChecked[bl] = true;
-                    continue;
-                }
-
-                int start = PointStart[configuration], count = PointStart[configuration + 1] - start;
-                for (int k = 0; k < count; k++) points[k] = VertexOf(grid, PointList[start + k], x, y);
-                for (int k = 1; k + 1 < count; k++) CreateTriangle(points[0], points[k], points[k + 1]);
-            }
-        }
-    }
-
-    /// <summary>The vertex of a square's corner or side node, numbering it on first use.</summary>
-    int VertexOf(SquareGrid grid, byte point, int x, int y)
-    {
-        int ny = grid.nodeCountY;
-        int node;
-        switch (point)
-        {
-            case TL: node = x * ny + y + 1; break;
-            case TR: node = (x + 1) * ny + y + 1; break;
-            case BR: node = (x + 1) * ny + y; break;
-            case BL: node = x * ny + y; break;
-            case CT: node = 2 * grid.NodeCount + x * ny + y + 1; break;
-            case CR: node = grid.NodeCount + (x + 1) * ny + y; break;
-            case CB: node = 2 * grid.NodeCount + x * ny + y; break;
-            default: node = grid.NodeCount + x * ny + y; break;
-        }
-        ref int vertexIndex = ref grid.vertexIndex[node];
-        if (vertexIndex >= 0) return vertexIndex;
-
-        int v = vertexCount;
-        if (v == vertexBuffer.Length) GrowVertices(v + 1);
-        int cx = point is TR or BR or CR ? x + 1 : x;
-        int cy = point is TL or TR or CT ? y + 1 : y;
-        vertexBuffer[v] = point switch
-        {
-            CT or CB => grid.RightPosition(cx, cy),
-            CR or CL => grid.AbovePosition(cx, cy),
-            _ => grid.ControlPosition(cx, cy),
-        };
-        firstSlot[v] = -1;
-        isChecked[v] = false;
-        vertexCount = v + 1;
-        vertexIndex = v;
-        return v;
-    }
-
-    void CreateTriangle(int a, int b, int c)
-    {
-        int slot = indexCount;
-        indexBuffer[slot] = a;
-        indexBuffer[slot + 1] = b;
-        indexBuffer[slot + 2] = c;
-        indexCount = slot + 3;
-        AddTriangleToDictionary(a, slot);
-        AddTriangleToDictionary(b, slot + 1);
-        AddTriangleToDictionary(c, slot + 2);
-    }
-
-    void AddTriangleToDictionary(int vertexIndexKey, int slot)
-    {
-        nextSlot[slot] = -1;
-        if (firstSlot[vertexIndexKey] < 0) firstSlot[vertexIndexKey] = slot;
-        else nextSlot[lastSlot[vertexIndexKey]] = slot;
-        lastSlot[vertexIndexKey] = slot;
-    }
-
     void GrowVertices(int needed)
     {
         int size = Math.Max(needed, Math.Max(64, vertexBuffer.Length * 2));
         Array.Resize(ref vertexBuffer, size);
         Array.Resize(ref firstSlot, size);
         Array.Resize(ref lastSlot, size);
-        Array.Resize(ref isChecked, size);
+        Array.Resize(ref vertexFlags, size);
     }
 
     void GrowIndices(int needed)

@@ -25,6 +25,7 @@ public class MeshGeneratorTests
         Assert.Equal([[0, 1], [0, 1, 2, 3], [0, 2], [1, 3], [2, 3]], Enumerable.Range(0, 5).Select(v => TrianglesOf(g, v)));
 
         Assert.Equal([[0, 2, 4, 3, 0]], Outlines(g));
+        Assert.Equal([0, 2, 3, 4], Enumerable.Range(0, 5).Where(v => g.checkedVertices.Contains(v)));
         var path = Assert.Single(Paths(g.wallCollider!));
         Assert.Equal([g.vertices[0], g.vertices[2], g.vertices[4], g.vertices[3]], path.Select(p => new Vector3(p, 0)));
 
