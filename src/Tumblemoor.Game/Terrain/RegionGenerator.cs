@@ -3,6 +3,8 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tumblemoor.Engine.Core;
 
+using Tumblemoor.Game.Flow;
+
 namespace Tumblemoor.Game.Terrain;
 
 /// <summary>
@@ -18,10 +20,6 @@ public sealed class RegionGenerator : Component
 {
     /// <summary>The resource path of the obstacle sets a region may pick from.</summary>
     public const string PrebuildsPath = "Prebuilds";
-
-    /// <summary>Supplies the current level number for the obstacle pick; the level session fills it in.
-    /// Without it the level counts as 0.</summary>
-    public static Func<int>? LevelNumberSource;
 
     /// <summary>World distance between neighbouring samples.</summary>
     public float scale = 1f;
@@ -77,7 +75,8 @@ public sealed class RegionGenerator : Component
     {
         // With no set to pick from there is nothing to spawn.
         if (obstacleSets.Count == 0) return;
-        int level = LevelNumberSource?.Invoke() ?? 0;
+        // The level session's number; a region without a session (a test, a tool) counts as level 0.
+        int level = GameManager.IsInitialized ? GameManager.Instance!.level : 0;
         World.Random.InitState(level + (int)Transform.Position.Y);
         int i = World.Random.Range(0, obstacleSets.Count);
         World.Instantiate(obstacleSets[i], Transform.Position, 0f, Owner);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Terrain;
 using static Tumblemoor.Game.Tests.Terrain.TerrainFixture;
 
@@ -165,7 +166,7 @@ public class RegionGeneratorTests
 
         string Picked(int level, float y)
         {
-            RegionGenerator.LevelNumberSource = () => level;
+            var session = world.CreateObject("session").AddComponent(new GameManager { level = level });
             try
             {
                 var region = AddRegion(world, 4, 4, new Vector3(0, y, 0), randomObstacle: true);
@@ -174,7 +175,8 @@ public class RegionGeneratorTests
             }
             finally
             {
-                RegionGenerator.LevelNumberSource = null;
+                session.Owner.Destroy();
+                world.RunFrame(1f / 60f);
             }
         }
 
