@@ -1,4 +1,3 @@
-using Tumblemoor.Demo;
 using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
@@ -58,12 +57,12 @@ public static class Program
             // Scripted runs repeat exactly; a player gets fresh colours and sizes every launch.
             var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance });
-            if (Environment.GetEnvironmentVariable("TUMBLEMOOR_DEMO") == "stress")
+            if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 })
             {
-                // A fixed scene of 300 balls and a mesh rebuilt every frame, for measuring the renderer.
-                DemoScene.RegisterIfEmpty(world, stress: true);
-                world.LoadSceneNow(world.Scenes.Indices.First());
-                return WindowHost.Run(world, options, new EnginePointerSink(world), audio);
+                // 300 balls on screen and both regions cut every frame, for measuring the window.
+                var stress = StressLevel.Build(300);
+                world.Scenes.Register(GameContent.FirstLevelScene, w => LevelSceneBuilder.Build(w, stress));
+                return WindowGame.Run(world, options with { Autoplay = true }, GameContent.FirstLevelScene, stress, audio);
             }
             return Play(world, content, options, (level, file) => WindowGame.Run(world, options, level, file, audio));
         }
