@@ -35,7 +35,7 @@ public static class LevelSceneBuilder
         var session = world.CreateObject("GameManager");
         session.AddComponent(new GameManager { level = level.Level });
 
-        BuildInputArea(world);
+        BuildInputArea(world, level.Level);
         var cutter = world.CreateObject("Cutter");
         cutter.Transform.Position = new Vector3(0f, level.Camera.Start[1], 0f);
         cutter.AddComponent(new Cutter { radius = level.CutterRadius });
@@ -67,8 +67,9 @@ public static class LevelSceneBuilder
 
     static Vector3 At(float[] p, float z = 0f) => new(p[0], p[1], z);
 
-    /// <summary>A full-screen UI element tagged "Player Input" that takes the presses for the cutter.</summary>
-    static void BuildInputArea(World world)
+    /// <summary>The level's canvas: first a full-screen element tagged "Player Input" that takes the
+    /// presses for the cutter, so everything added later lies over it; then the level's number at the top.</summary>
+    static void BuildInputArea(World world, int levelNumber)
     {
         var canvas = world.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -76,6 +77,17 @@ public static class LevelSceneBuilder
         input.Tag = Cutter.PlayerInputTag;
         input.AddComponent<UIRect>().Stretch();
         input.AddComponent<EventTrigger>();
+
+        // The bar takes no input: a press on it still reaches the cutter.
+        var bar = world.CreateObject("Level Label", canvas);
+        var barRect = bar.AddComponent<UIRect>().Anchor(0.5f, 1f);
+        barRect.Pivot = new Vector2(0.5f, 1f);
+        barRect.Position = new Vector2(0f, -48f);
+        barRect.Size = new Vector2(360f, 110f);
+        bar.AddComponent(new UIImage { Color = new Color(0f, 0f, 0f, 0.35f), CornerRadius = 55f });
+        var label = world.CreateObject("Text", bar);
+        label.AddComponent<UIRect>().Stretch();
+        label.AddComponent(new UIText { Text = $"Level {levelNumber}", FontSize = 64f });
     }
 
     /// <summary>The shaft: side walls and the backdrop, as one environment object whose height is one

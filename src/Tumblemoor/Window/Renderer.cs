@@ -11,7 +11,7 @@ namespace Tumblemoor.Window;
 
 /// <summary>
 /// Draws a world's render data: the meshes lit by one light, every ball in one sprite batch, particles
-/// and 3D text labels over them, on the camera's background colour.
+/// and 3D text labels over them, on the camera's background colour; the UI on top of it all.
 /// </summary>
 sealed unsafe class Renderer : IDisposable
 {
@@ -28,10 +28,12 @@ sealed unsafe class Renderer : IDisposable
     readonly RlMaterial litMaterial;
     readonly Texture2D ballTexture;
     readonly Font font;
+    readonly UIRenderer ui;
 
-    public Renderer(Font font)
+    public Renderer(Font font, Engine.Logging.Log log)
     {
         this.font = font;
+        ui = new UIRenderer(font, log);
         litShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         var light = LightDirection;
         Raylib.SetShaderValue(litShader, Raylib.GetShaderLocation(litShader, "lightDir"), light, ShaderUniformDataType.Vec3);
@@ -46,6 +48,7 @@ sealed unsafe class Renderer : IDisposable
     public int MeshesDrawn { get; private set; }
     public int BallsDrawn { get; private set; }
     public int MeshUploads => meshes.Uploads;
+    public int GraphicsDrawn => ui.GraphicsDrawn;
 
     public void Draw(World world)
     {
@@ -53,17 +56,19 @@ sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(ToRaylib(camera?.Background ?? DefaultBackground));
         MeshesDrawn = 0;
         BallsDrawn = 0;
-        if (camera is null) return;
+        if (camera is not null)
+        {
+            var view = ToRaylibCamera(camera);
+            Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+            Raylib.BeginMode3D(view);
+            DrawMeshes(world);
+            DrawBalls(world, camera, view);
+            Raylib.EndMode3D();
 
-        var view = ToRaylibCamera(camera);
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        Raylib.BeginMode3D(view);
-        DrawMeshes(world);
-        DrawBalls(world, camera, view);
-        Raylib.EndMode3D();
-
-        DrawParticles(world, camera);
-        DrawLabels(world, camera);
+            DrawParticles(world, camera);
+            DrawLabels(world, camera);
+        }
+        ui.Draw(world);
     }
 
     /// <summary>The engine camera in the renderer's space: z negated, so it looks along −z.</summary>
@@ -172,6 +177,7 @@ sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        ui.Dispose();
         Raylib.UnloadTexture(ballTexture);
         Raylib.UnloadShader(spriteShader);
         // The material owns the lit shader; unloading the material unloads both.

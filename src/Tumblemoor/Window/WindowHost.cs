@@ -38,7 +38,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(scripted ? 0 : 60);
 
         var font = LoadFont(log);
-        var renderer = new Renderer(font);
+        var renderer = new Renderer(font, log);
         var input = new WindowPointer(pointer);
         var overlay = new FrameOverlay(font);
         var times = new FrameTimes();

@@ -74,4 +74,49 @@ public class WindowSmokeTests
             dir.Delete(recursive: true);
         }
     }
+
+    [WindowFact]
+    public unsafe void A_level_shows_its_number_on_a_dark_bar_at_the_top()
+    {
+        var dir = Directory.CreateTempSubdirectory("tumblemoor-window-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "level.png");
+            var (exitCode, output) = WindowRun.Program(
+                ["--level", "1", "--data-dir", Path.Combine(dir.FullName, "data"), "--frames", "10", "--screenshot", shot],
+                TimeSpan.FromMinutes(2));
+            Assert.True(exitCode == 0 && File.Exists(shot), $"exit code {exitCode}:\n{output}");
+
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                // At 540 x 960 the bar is 180 x 55 pixels, its top 24 pixels below the screen's top.
+                Assert.Equal((540, 960), (image.Width, image.Height));
+                int Light(int y0, int y1)
+                {
+                    int n = 0;
+                    for (int y = y0; y < y1; y++)
+                        for (int x = 180; x < 360; x++)
+                            if (Raylib.GetImageColor(image, x, y) is { R: > 200, G: > 200, B: > 200 }) n++;
+                    return n;
+                }
+                Assert.True(Light(24, 79) > 100, $"{Light(24, 79)} light pixels of text in the bar");
+                // Drawn upside down, the text would be here.
+                Assert.Equal(0, Light(881, 936));
+
+                var inside = Raylib.GetImageColor(image, 195, 51);
+                var below = Raylib.GetImageColor(image, 195, 100);
+                float Sum(Raylib_cs.Color c) => c.R + c.G + c.B;
+                Assert.InRange(Sum(inside) / Sum(below), 0.55f, 0.75f);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

@@ -1,0 +1,147 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.Logging;
+using Tumblemoor.Engine.UI;
+
+namespace Tumblemoor.Window;
+
+/// <summary>
+/// Draws the UI over the scene, in the UI's own order: plain images as rounded rectangles, images with a
+/// sprite as pictures, texts laid out in their rectangles, each clipped to its scroll list and turned
+/// about its pivot.
+/// </summary>
+sealed unsafe class UIRenderer : IDisposable
+{
+    readonly Font font;
+    readonly SpriteCache sprites;
+    readonly List<UIGraphic> graphics = [];
+
+    // A text's bytes for raylib, one line after another, each ended by a zero; reused frame to frame.
+    byte[] textBytes = new byte[256];
+    readonly List<int> lineStarts = [];
+
+    ScreenRect? activeClip;
+
+    public UIRenderer(Font font, Log log)
+    {
+        this.font = font;
+        sprites = new SpriteCache(log);
+    }
+
+    /// <summary>Graphics drawn in the last frame, for the overlay.</summary>
+    public int GraphicsDrawn { get; private set; }
+
+    public void Draw(World world)
+    {
+        graphics.Clear();
+        UITree.CollectGraphics(world, graphics);
+        float screenHeight = world.Screen.Height;
+        GraphicsDrawn = 0;
+        activeClip = null;
+        foreach (var g in graphics)
+        {
+            if (!g.IsDrawn) continue;
+            var rect = g.ScreenRect;
+            if (!(rect.Width > 0f) || !(rect.Height > 0f)) continue;
+            var clip = g.ClipRect;
+            if (clip is { Width: <= 0f } or { Height: <= 0f }) continue;
+            var color = Renderer.ToRaylib(g.DrawColor);
+            if (color.A == 0) continue;
+
+            SetClip(clip, screenHeight);
+            float rotation = g.Rect.Rotation;
+            bool turned = rotation != 0f;
+            if (turned)
+            {
+                var pivot = g.Rect.Pivot;
+                var at = UILayout.ToTopDown(new Vector2(rect.X + pivot.X * rect.Width, rect.Y + pivot.Y * rect.Height), screenHeight);
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(at.X, at.Y, 0f);
+                // Counter-clockwise on a y-up screen is clockwise in raylib's angles, whose y runs down.
+                Rlgl.Rotatef(-rotation, 0f, 0f, 1f);
+                Rlgl.Translatef(-at.X, -at.Y, 0f);
+            }
+
+            var box = UILayout.ToTopDown(rect, screenHeight);
+            switch (g)
+            {
+                case UIImage image: DrawImage(image, box, color); break;
+                case UIText text: DrawText(text, box, color); break;
+            }
+            GraphicsDrawn++;
+
+            if (turned) Rlgl.PopMatrix();
+        }
+        SetClip(null, screenHeight);
+    }
+
+    /// <summary>Changes the scissor only when the clip changes: each change sends what is batched so far.</summary>
+    void SetClip(ScreenRect? clip, float screenHeight)
+    {
+        if (clip == activeClip) return;
+        if (activeClip is not null) Raylib.EndScissorMode();
+        activeClip = clip;
+        if (clip is { } c)
+        {
+            var (x, y, w, h) = UILayout.ScissorBox(c, screenHeight);
+            Raylib.BeginScissorMode(x, y, w, h);
+        }
+    }
+
+    void DrawImage(UIImage image, Rectangle box, Raylib_cs.Color color)
+    {
+        if (image.Sprite is { } name && sprites.Get(name) is { } texture)
+        {
+            var dest = image.PreserveAspect ? UILayout.FitInside(box, texture.Width, texture.Height) : box;
+            Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, texture.Height), dest, Vector2.Zero, 0f, color);
+            return;
+        }
+        float roundness = UILayout.Roundness(image.ScreenCornerRadius, box.Width, box.Height);
+        if (roundness > 0f) Raylib.DrawRectangleRounded(box, roundness, 0, color);
+        else Raylib.DrawRectangleRec(box, color);
+    }
+
+    void DrawText(UIText text, Rectangle box, Raylib_cs.Color color)
+    {
+        float size = text.ScreenFontSize;
+        if (string.IsNullOrEmpty(text.Text) || !(size >= 1f)) return;
+        SplitLines(text.Text);
+        fixed (byte* bytes = textBytes)
+        {
+            for (int i = 0; i < lineStarts.Count; i++)
+            {
+                var line = (sbyte*)(bytes + lineStarts[i]);
+                if (*line == 0) continue;
+                float width = Raylib.MeasureTextEx(font, line, size, 0f).X;
+                var at = UILayout.LineOrigin(box, text.HorizontalAlign, text.VerticalAlign, i, lineStarts.Count, width, size);
+                Raylib.DrawTextEx(font, line, at, size, 0f, color);
+            }
+        }
+    }
+
+    /// <summary>Writes <paramref name="text"/> as UTF-8 into the reused buffer, each line ended by a zero
+    /// (raylib reads a line up to it), and notes where each line starts.</summary>
+    void SplitLines(string text)
+    {
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (textBytes.Length < needed) textBytes = new byte[Math.Max(needed, textBytes.Length * 2)];
+        int count = Encoding.UTF8.GetBytes(text, 0, text.Length, textBytes, 0);
+        textBytes[count] = 0;
+        lineStarts.Clear();
+        lineStarts.Add(0);
+        for (int i = 0; i < count; i++)
+        {
+            byte b = textBytes[i];
+            if (b == (byte)'\r') textBytes[i] = 0;
+            else if (b == (byte)'\n')
+            {
+                textBytes[i] = 0;
+                lineStarts.Add(i + 1);
+            }
+        }
+    }
+
+    public void Dispose() => sprites.Dispose();
+}
