@@ -109,6 +109,12 @@ public static class LevelSceneBuilder
             wall.AddComponent(new MeshHolder { Mesh = Shapes.Box(new Vector3(wallThickness, unit, 1.4f)), Material = LevelMaterials.Wall });
             wall.AddComponent(new BoxCollider { Size = new Vector2(wallThickness, unit) });
         }
+        // Below the box the shaft ends in rock, so the box view does not look out into nothing.
+        var floor = world.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0f, bottom - 4f, 0.2f);
+        floor.AddComponent(new MeshHolder { Mesh = Shapes.Box(new Vector3(level.Shaft.Width + 2 * wallThickness + 4f, 8f, 1.4f)), Material = LevelMaterials.Wall });
+        floor.AddComponent(new BoxCollider { Size = new Vector2(level.Shaft.Width + 2 * wallThickness, 8f) });
+
         var backdrop = world.CreateObject("Backdrop", environment);
         backdrop.Transform.LocalPosition = new Vector3(0f, -unit / 2f, 0.9f);
         backdrop.AddComponent(new MeshHolder { Mesh = Shapes.Quad(new Vector2(level.Shaft.Width + 2 * wallThickness, unit)), Material = LevelMaterials.Background });
