@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Terrain;
@@ -57,14 +56,7 @@ public sealed class GameContent(string root)
         ObstacleSetFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<ObstacleSetFile>(File.ReadAllText(path), new JsonSerializerOptions
-            {
-                PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-                UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-                RespectNullableAnnotations = true,
-            });
+            file = JsonSerializer.Deserialize<ObstacleSetFile>(File.ReadAllText(path), LevelLoader.Options);
         }
         catch (JsonException e)
         {

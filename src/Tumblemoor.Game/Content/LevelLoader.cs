@@ -10,7 +10,8 @@ namespace Tumblemoor.Game.Content;
 /// </summary>
 public static class LevelLoader
 {
-    static readonly JsonSerializerOptions Options = new()
+    /// <summary>How every content file is read: strict about unknown fields, nulls and number forms.</summary>
+    internal static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
