@@ -1,5 +1,7 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Terrain;
@@ -15,7 +17,8 @@ public class FrameBenchmarks
 {
     const float Frame = 1f / 60f;
     World world = null!;
-    ScriptedPlayer player = null!;
+    Camera camera = null!;
+    int frame;
 
     [GlobalSetup]
     public void Setup()
@@ -25,15 +28,25 @@ public class FrameBenchmarks
         var level = StressLevel.Build(300);
         world.Scenes.Register(1, w => LevelSceneBuilder.Build(w, level));
         world.LoadSceneNow(1);
-        player = new ScriptedPlayer(world, level.Solution);
+        camera = Camera.Current(world)!;
+        world.Pointer.Press(ScreenAt(0));
         for (int i = 0; i < 180; i++) Step();
         if (!world.FindObjectOfType<Cutter>()!.isMoving) throw new InvalidOperationException("the cutter never started");
         if (LevelManager.Instance!.activeRegions.Count != 2) throw new InvalidOperationException("both regions must be cut");
+        if (world.FindObjectsOfType<Tumblemoor.Game.Play.Ball>().Count(b => b.IsActive) != 300) throw new InvalidOperationException("300 active balls expected");
+    }
+
+    /// <summary>The finger goes round the loop once every two seconds, for as long as the benchmark runs.</summary>
+    Vector2 ScreenAt(int n)
+    {
+        var p = StressLevel.LoopPoint(n / 120f);
+        var s = camera.WorldToScreenPoint(new Vector3(p[0], p[1], 0f));
+        return new Vector2(s.X, s.Y);
     }
 
     void Step()
     {
-        player.BeforeFrame(Frame);
+        world.Pointer.Move(ScreenAt(frame++));
         world.RunFrame(Frame);
     }
 
