@@ -9,24 +9,37 @@ namespace Tumblemoor.Game.Tests.Content;
 
 public class ScriptedPlayTests
 {
-    static LevelOutcome PlayLevelOne()
+    static LevelOutcome Play(int level)
     {
         GameServices.Reset();
         GameManager.ClearEvents();
         var content = GameContent.Locate();
         using var world = new World(new WorldServices { Log = new Log(), Prefs = PreferencesStore.InMemory() });
         content.Install(world);
-        var level = content.LoadSceneLevel(1);
-        return new LevelRun(world, 1, level.Solution).Play();
+        return new LevelRun(world, level, content.LoadSceneLevel(GameContent.SceneOf(level)).Solution).Play();
+    }
+
+    public static TheoryData<int> ShippedLevels()
+    {
+        var content = GameContent.Locate();
+        var levels = new TheoryData<int>();
+        for (int level = 1; level <= 11; level++)
+            if (File.Exists(Path.Combine(content.LevelsDir, LevelLoader.FileName(level)))) levels.Add(level);
+        return levels;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_shipped_level_is_won_by_its_solution(int level)
+    {
+        var outcome = Play(level);
+        Assert.True(outcome.Won, outcome.Line);
+        Assert.InRange(outcome.Balls, 10, 100);
     }
 
     [Fact]
-    public void Level_one_is_won_by_its_solution_and_the_same_play_gives_the_same_line()
+    public void The_same_play_gives_the_same_line()
     {
-        var first = PlayLevelOne();
-        var second = PlayLevelOne();
-        Assert.True(first.Won, first.Line);
-        Assert.Equal(first.Line, second.Line);
-        Assert.InRange(first.Balls, 10, 100);
+        Assert.Equal(Play(1).Line, Play(1).Line);
     }
 }
