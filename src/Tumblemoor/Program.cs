@@ -22,7 +22,7 @@ public static class Program
         try
         {
             content = GameContent.Locate();
-            content.LoadObstacleSets();
+            content.CheckAll();
             if (options.Level is int asked) content.LoadSceneLevel(GameContent.SceneOf(asked));
         }
         catch (LevelFileException e)

@@ -48,31 +48,31 @@ public sealed class GameContent(string root)
         }
     }
 
+    /// <summary>Reads and checks every content file, so a bad one is refused at start, not when its level
+    /// comes up in play.</summary>
+    public void CheckAll()
+    {
+        LoadObstacleSets();
+        for (int scene = FirstLevelScene; scene <= DirectLevelNavigator.LaterLevelsScene; scene++)
+            if (File.Exists(Path.Combine(LevelsDir, LevelLoader.FileName(scene)))) LoadSceneLevel(scene);
+    }
+
     public IReadOnlyList<Template> LoadObstacleSets()
     {
         var path = ObstacleSetsPath;
         if (!File.Exists(path)) return [];
         string name = Path.GetFileName(path);
-        ObstacleSetFile? file;
-        try
-        {
-            file = JsonSerializer.Deserialize<ObstacleSetFile>(File.ReadAllText(path), LevelLoader.Options);
-        }
-        catch (JsonException e)
-        {
-            throw new LevelFileException($"{name}: {e.Path}: {e.Message}");
-        }
-        if (file is null) throw new LevelFileException($"{name}: the file holds no obstacle sets");
+        var file = LevelLoader.Deserialize<ObstacleSetFile>(name, LevelLoader.ReadText(path, "obstacle sets file"))
+            ?? throw new LevelFileException($"{name}: the file holds no obstacle sets");
+        var problem = LevelLoader.Each(file.Sets, "sets", static (set, at) =>
+            (string.IsNullOrWhiteSpace(set.Name) ? $"{at}.name must not be empty" : null)
+            ?? LevelLoader.Each(set.Stamps, $"{at}.stamps", LevelLoader.CheckStamp)
+            ?? LevelLoader.Each(set.Obstacles, $"{at}.obstacles", LevelLoader.CheckObstacle));
+        if (problem is not null) throw new LevelFileException($"{name}: {problem}");
+
         var templates = new List<Template>();
-        for (int i = 0; i < file.Sets.Length; i++)
+        foreach (var set in file.Sets)
         {
-            var set = file.Sets[i];
-            string at = $"sets[{i}]";
-            if (string.IsNullOrWhiteSpace(set.Name)) throw new LevelFileException($"{name}: {at}.name must not be empty");
-            for (int s = 0; s < set.Stamps.Length; s++)
-                if (LevelLoader.CheckStamp(set.Stamps[s], $"{at}.stamps[{s}]") is { } p) throw new LevelFileException($"{name}: {p}");
-            for (int o = 0; o < set.Obstacles.Length; o++)
-                if (LevelLoader.CheckObstacle(set.Obstacles[o], $"{at}.obstacles[{o}]") is { } p) throw new LevelFileException($"{name}: {p}");
             templates.Add(new Template(set.Name, root =>
             {
                 foreach (var stamp in set.Stamps) LevelSceneBuilder.BuildStamp(root.World, stamp, root, relative: true);

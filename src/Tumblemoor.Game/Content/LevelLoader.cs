@@ -33,36 +33,41 @@ public static class LevelLoader
         return file;
     }
 
-    public static LevelFile Load(string path)
-    {
-        string name = Path.GetFileName(path);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFileException(e is FileNotFoundException or DirectoryNotFoundException ? $"{name}: no such level file ({path})" : $"{name}: cannot be read: {e.Message}");
-        }
-        return Parse(name, text);
-    }
+    public static LevelFile Load(string path) => Parse(Path.GetFileName(path), ReadText(path, "level file"));
 
     public static LevelFile Parse(string name, string json)
     {
-        LevelFile? file;
+        var file = Deserialize<LevelFile>(name, json) ?? throw new LevelFileException($"{name}: the file holds no level");
+        var problem = Check(file);
+        if (problem is not null) throw new LevelFileException($"{name}: {problem}");
+        return file;
+    }
+
+    /// <summary>The text of a content file, or the one clear message why there is none.</summary>
+    internal static string ReadText(string path, string what)
+    {
+        string name = Path.GetFileName(path);
         try
         {
-            file = JsonSerializer.Deserialize<LevelFile>(json, Options);
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(e is FileNotFoundException or DirectoryNotFoundException ? $"{name}: no such {what} ({path})" : $"{name}: cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>A content file's typed form; a malformed one is refused naming the file and the field.</summary>
+    internal static T? Deserialize<T>(string name, string json) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options);
         }
         catch (JsonException e)
         {
             throw new LevelFileException($"{name}: {Field(e.Path)}{Describe(e)}");
         }
-        if (file is null) throw new LevelFileException($"{name}: the file holds no level");
-        var problem = Check(file);
-        if (problem is not null) throw new LevelFileException($"{name}: {problem}");
-        return file;
     }
 
     static string Field(string? jsonPath)
@@ -85,11 +90,13 @@ public static class LevelLoader
         if (f.Level < 1) return "level must be at least 1";
         if (!(f.CutterRadius > 0 && f.CutterRadius < 4)) return "cutterRadius must be above 0 and below 4";
         return CheckPoint("camera.start", f.Camera.Start)
-            ?? (f.Camera.Smooth >= 0 ? null : "camera.smooth must not be negative")
+            ?? Finite("camera.offset", f.Camera.Offset)
+            ?? (f.Camera.Smooth >= 0 && float.IsFinite(f.Camera.Smooth) ? null : "camera.smooth must be a number, not negative")
             ?? CheckColours("theme.sand", f.Theme.Sand)
             ?? CheckColours("theme.wall", f.Theme.Wall)
             ?? CheckColours("theme.background", f.Theme.Background)
-            ?? (f.Shaft.Width > 0.5f ? null : "shaft.width must be above 0.5")
+            ?? (f.Shaft.Width > 0.5f && f.Shaft.Width < 1000f ? null : "shaft.width must be above 0.5 and below 1000")
+            ?? Finite("shaft.top", f.Shaft.Top)
             ?? (f.Regions.Length > 0 ? null : "regions must list at least one region")
             ?? Each(f.Regions, "regions", CheckRegion)
             ?? (f.Balls.Length > 0 ? null : "balls must list at least one ball")
@@ -99,7 +106,10 @@ public static class LevelLoader
             ?? Each(f.Removers, "removers", (r, at) => CheckPoint($"{at}.position", r.Position) ?? CheckSize($"{at}.size", r.Size))
             ?? CheckPoint("box.position", f.Box.Position)
             ?? CheckSize("box.size", f.Box.Size)
-            ?? (f.Box.WaitTimer >= 0 ? null : "box.waitTimer must not be negative")
+            // The box's sides are 0.15 thick: a smaller box has no inside to count balls in.
+            ?? (f.Box.Size[0] > 0.5f && f.Box.Size[1] > 0.3f ? null : "box.size must be more than 0.5 wide and 0.3 high")
+            ?? (f.Shaft.Top > f.Box.Position[1] ? null : "shaft.top must lie above the box")
+            ?? (f.Box.WaitTimer >= 0 && float.IsFinite(f.Box.WaitTimer) ? null : "box.waitTimer must be a number, not negative")
             ?? Each(f.Solution, "solution", CheckStroke);
     }
 
@@ -108,13 +118,13 @@ public static class LevelLoader
         ?? (r.Width >= 2 ? null : $"{at}.width must be at least 2")
         ?? (r.Height >= 2 ? null : $"{at}.height must be at least 2")
         ?? (r.Width <= 1024 && r.Height <= 1024 ? null : $"{at}: width and height must be at most 1024")
-        ?? (r.Scale > 0 ? null : $"{at}.scale must be above 0")
+        ?? (r.Scale > 0 && float.IsFinite(r.Scale) ? null : $"{at}.scale must be a number above 0")
         ?? Each(r.Stamps, $"{at}.stamps", CheckStamp);
 
     internal static string? CheckStamp(StampData s, string at) =>
         (s.Shape is "circle" or "rectangle" ? null : $"{at}.shape must be \"circle\" or \"rectangle\", not \"{s.Shape}\"")
         ?? CheckPoint($"{at}.position", s.Position)
-        ?? (s.Shape != "circle" || s.Radius >= 0 ? null : $"{at}.radius must not be negative")
+        ?? (s.Shape != "circle" || s.Radius >= 0 && float.IsFinite(s.Radius) ? null : $"{at}.radius must be a number, not negative")
         ?? (s.Shape != "rectangle" ? null : CheckSize($"{at}.size", s.Size))
         ?? (float.IsFinite(s.Rotation) ? null : $"{at}.rotation must be a number");
 
@@ -122,13 +132,14 @@ public static class LevelLoader
         (o.Shape is "box" or "circle" ? null : $"{at}.shape must be \"box\" or \"circle\", not \"{o.Shape}\"")
         ?? CheckPoint($"{at}.position", o.Position)
         ?? (o.Shape != "box" ? null : CheckSize($"{at}.size", o.Size))
-        ?? (o.Shape != "circle" || o.Radius > 0 ? null : $"{at}.radius must be above 0")
+        ?? (o.Shape != "circle" || o.Radius > 0 && float.IsFinite(o.Radius) ? null : $"{at}.radius must be a number above 0")
+        ?? Finite($"{at}.rotation", o.Rotation)
         ?? (float.IsFinite(o.RotatingSpeed) ? null : $"{at}.rotatingSpeed must be a number");
 
     static string? CheckStroke(StrokeData s, string at)
     {
-        if (!(s.Speed > 0)) return $"{at}.speed must be above 0";
-        if (s.Wait < 0) return $"{at}.wait must not be negative";
+        if (!(s.Speed > 0) || !float.IsFinite(s.Speed)) return $"{at}.speed must be a number above 0";
+        if (!(s.Wait >= 0) || !float.IsFinite(s.Wait)) return $"{at}.wait must be a number, not negative";
         if (s.Points.Length < 1) return $"{at}.points must hold at least one point";
         for (int i = 0; i < s.Points.Length; i++)
             if (CheckPoint($"{at}.points[{i}]", s.Points[i]) is { } p) return p;
@@ -141,6 +152,9 @@ public static class LevelLoader
     static string? CheckSize(string at, float[]? s) =>
         CheckPoint(at, s) ?? (s![0] > 0 && s[1] > 0 ? null : $"{at} must be positive in both directions");
 
+    /// <summary>Numbers too large for a float read as infinity; refuse them.</summary>
+    static string? Finite(string at, float value) => float.IsFinite(value) ? null : $"{at} must be a number";
+
     static string? CheckColours(string at, string[]? colours)
     {
         if (colours is null || colours.Length == 0) return $"{at} must list at least one colour";
@@ -149,7 +163,7 @@ public static class LevelLoader
         return null;
     }
 
-    static string? Each<T>(T[]? items, string at, Func<T, string, string?> check)
+    internal static string? Each<T>(T[]? items, string at, Func<T, string, string?> check)
     {
         if (items is null) return $"{at} must be a list";
         for (int i = 0; i < items.Length; i++)

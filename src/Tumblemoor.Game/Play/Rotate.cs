@@ -16,5 +16,8 @@ public sealed class Rotate : Component
         if (!RotateClockwise) rotateSpeed = -rotateSpeed;
     }
 
-    protected override void OnFrame() => Transform.LocalRotation += rotateSpeed * World.Time.DeltaTime;
+    protected override void OnFrame()
+    {
+        if (Spinner is not null) Spinner.Rotation += rotateSpeed * World.Time.DeltaTime;
+    }
 }

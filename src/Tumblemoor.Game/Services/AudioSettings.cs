@@ -19,7 +19,9 @@ public sealed class AudioSettings : Component
 
     void ShowState()
     {
-        bool isOn = SoundManager.Instance is { } s && s.IsLive() && s.IsOn;
+        var sound = SoundManager.Instance;
+        if (!sound.IsLive()) return;
+        bool isOn = sound.IsOn;
         on?.SetActive(isOn);
         off?.SetActive(!isOn);
     }

@@ -33,7 +33,11 @@ public sealed class LevelManager : Singleton<LevelManager>
         float cutterY = player.Transform.Position.Y;
         foreach (var region in regions)
         {
-            if (!region.IsLive()) continue;
+            if (!region.IsLive())
+            {
+                activeRegions.Remove(region);
+                continue;
+            }
             float dy = MathF.Abs(region.Transform.Position.Y - cutterY);
             if (dy <= detectionRadius)
             {

@@ -16,15 +16,24 @@ public sealed class LevelTheme : Component
 
     protected override void OnEnable()
     {
-        // Three draws in a fixed order (wall, sand, background); sand and its walls share one colour.
-        // Level files refuse empty colour lists, so every draw happens.
-        if (wallColors.Length > 0 && wall is not null) wall.MainColor = wallColors[World.Random.Range(0, wallColors.Length)];
+        // Three draws in a fixed order (wall, sand, background), whatever materials are missing, so the
+        // shared sequence stays the same; sand and its walls share one colour. Level files refuse empty
+        // colour lists.
+        if (wallColors.Length > 0)
+        {
+            var c = wallColors[World.Random.Range(0, wallColors.Length)];
+            if (wall is not null) wall.MainColor = c;
+        }
         if (sandColors.Length > 0)
         {
             var c = sandColors[World.Random.Range(0, sandColors.Length)];
             if (sandWall is not null) sandWall.MainColor = c;
             if (sand is not null) sand.MainColor = c;
         }
-        if (bgColors.Length > 0 && bg is not null) bg.MainColor = bgColors[World.Random.Range(0, bgColors.Length)];
+        if (bgColors.Length > 0)
+        {
+            var c = bgColors[World.Random.Range(0, bgColors.Length)];
+            if (bg is not null) bg.MainColor = c;
+        }
     }
 }

@@ -27,11 +27,15 @@ public class LevelFileTests
 
     [Theory]
     [InlineData("\"width\": 10", "\"width\": 1", "regions[0].width must be at least 2")]
-    [InlineData("\"scale\": 0.1", "\"scale\": 0", "regions[0].scale must be above 0")]
+    [InlineData("\"scale\": 0.1", "\"scale\": 0", "regions[0].scale must be a number above 0")]
     [InlineData("\"preactive\": true", "\"preactive\": false", "balls: at least one ball must be preactive")]
     [InlineData("\"#E8BE78\"", "\"sandy\"", "theme.sand[0] must be a colour")]
     [InlineData("\"size\": [3, 1]", "\"size\": [3]", "box.size must be a pair of numbers")]
-    [InlineData("\"speed\": 2", "\"speed\": 0", "solution[0].speed must be above 0")]
+    [InlineData("\"speed\": 2", "\"speed\": 0", "solution[0].speed must be a number above 0")]
+    [InlineData("\"size\": [3, 1]", "\"size\": [0.2, 1]", "box.size must be more than 0.5 wide")]
+    [InlineData("\"box\": {", "\"shaft\": { \"top\": -5 }, \"box\": {", "shaft.top must lie above the box")]
+    [InlineData("\"scale\": 0.1", "\"scale\": 1e39", "regions[0].scale must be a number")]   // too big for a float: infinity
+    [InlineData("\"level\": 3", "\"level\": 3, \"camera\": { \"offset\": -1e39 }", "camera.offset must be a number")]
     [InlineData("\"level\": 3", "\"level\": \"three\"", "level:")]
     [InlineData("\"level\": 3", "\"level\": 3, \"colour\": 1", "colour")]
     [InlineData("\"width\": 10", "\"width\": null", "regions[0].width")]
@@ -68,11 +72,30 @@ public class LevelFileTests
     public void The_shipped_content_reads_cleanly()
     {
         var content = GameContent.Locate();
+        content.CheckAll();
         Assert.NotEmpty(content.LoadObstacleSets());
-        for (int level = 1; level <= 11; level++)
+    }
+
+    [Theory]
+    [InlineData("{ \"sets\": [null] }", "sets[0] is empty")]
+    [InlineData("{ \"sets\": [{ \"name\": \"A\", \"stamps\": [null] }] }", "sets[0].stamps[0] is empty")]
+    [InlineData("{ \"sets\": [{ \"name\": \"\" }] }", "sets[0].name must not be empty")]
+    [InlineData("{ \"sets\": [{ \"name\": \"A\", \"obstacles\": [{ \"shape\": \"star\" }] }] }", "sets[0].obstacles[0].shape")]
+    [InlineData("{ \"sets\": 5 }", "sets:")]
+    public void A_bad_obstacle_sets_file_is_refused_with_one_message(string json, string expected)
+    {
+        var root = Directory.CreateTempSubdirectory();
+        try
         {
-            if (File.Exists(Path.Combine(content.LevelsDir, LevelLoader.FileName(level))))
-                Assert.Equal(level, content.LoadSceneLevel(level).Level);
+            Directory.CreateDirectory(Path.Combine(root.FullName, "prebuilds"));
+            File.WriteAllText(Path.Combine(root.FullName, "prebuilds", "obstacle-sets.json"), json);
+            var e = Assert.Throws<LevelFileException>(() => new GameContent(root.FullName).LoadObstacleSets());
+            Assert.StartsWith("obstacle-sets.json: ", e.Message);
+            Assert.Contains(expected, e.Message);
+        }
+        finally
+        {
+            root.Delete(recursive: true);
         }
     }
 }

@@ -127,9 +127,10 @@ public class CuttingTests
     {
         using var world = new World();
         var o = world.CreateObject("spinner");
+        var rect = o.AddComponent<Tumblemoor.Engine.UI.UIRect>();
         var spinner = o.AddComponent(new Rotate { RotateClockwise = clockwise });
         for (int i = 0; i < 30; i++) world.RunFrame(1f / 30f);
-        Assert.Equal(expected, o.Transform.LocalRotation, 0.5f);
+        Assert.Equal(expected, rect.Rotation, 0.5f);
         Assert.Equal(expected, spinner.rotateSpeed);
     }
 }
