@@ -93,6 +93,15 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        return host(level, file);
+        try
+        {
+            return host(level, file);
+        }
+        catch (LevelFileException e)
+        {
+            // A level file changed under the running game: its scene cannot be built.
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
     }
 }
