@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Content;
 
@@ -9,9 +10,15 @@ public static class HeadlessHost
 {
     public static int Run(World world, GameOptions options, int level, LevelFile levelFile, TextWriter output)
     {
+        // Ctrl+C or a polite kill stops the run cleanly, saving on the way out.
         using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
-        Console.CancelKeyPress += onCancel;
+        void Interrupt(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
         try
         {
             var run = new LevelRun(world, level, options.Autoplay ? levelFile.Solution : null);
@@ -40,7 +47,6 @@ public static class HeadlessHost
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
             world.Shutdown();
         }
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
@@ -46,13 +47,22 @@ public static class WindowHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         string? screenshot = options.Screenshot;
+        // Ctrl+C or a polite kill ends the game like the close button, saving on the way out.
+        bool interrupted = false;
+        void Interrupt(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref interrupted, true);
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
         try
         {
             if (options.Frames is 0 && screenshot is not null)
                 log.Info("window: --frames 0 draws nothing, so no screenshot");
             for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted)) break;
 
                 // ── input ──
                 SyncScreenSize(world);
