@@ -23,7 +23,6 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameServices.Reset();
         world = new World();
         var level = StressLevel.Build(300);
         world.Scenes.Register(1, w => LevelSceneBuilder.Build(w, level));

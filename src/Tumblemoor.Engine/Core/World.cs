@@ -35,6 +35,7 @@ public sealed class World : IDisposable
         Random = services.Random;
         Screen = services.Screen;
         Audio = services.Audio;
+        Services = services.Registry;
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
         Physics = new PhysicsWorld(this);
@@ -47,6 +48,9 @@ public sealed class World : IDisposable
     public GameRandom Random { get; }
     public Screen Screen { get; }
     public IAudioBackend Audio { get; }
+
+    /// <summary>The world's outside services, one per interface; see <see cref="ServiceRegistry"/>.</summary>
+    public ServiceRegistry Services { get; }
     public GameTime Time { get; }
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }

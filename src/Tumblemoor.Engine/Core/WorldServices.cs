@@ -15,4 +15,7 @@ public sealed class WorldServices
     public GameRandom Random { get; init; } = new();
     public Screen Screen { get; init; } = new();
     public IAudioBackend Audio { get; init; } = SilentAudioBackend.Instance;
+
+    /// <summary>The outside services (ads, analytics, notifications, ...) the world starts with.</summary>
+    public ServiceRegistry Registry { get; init; } = new();
 }

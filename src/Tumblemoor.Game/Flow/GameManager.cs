@@ -38,7 +38,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         base.OnCreate();
         if (level > DirectLevelNavigator.LastSingleLevelScene) level = World.Prefs.GetInt(PrefKeys.LastLevel, 11);
-        GameServices.RunObjects.EnsureFor(this);
+        World.RunObjects.EnsureFor(this);
         if (autoBalls) levelGoal = GoalFormula(World);
         Invoke(CalculatGoal, 0.5f);
     }
@@ -46,7 +46,7 @@ public sealed class GameManager : Singleton<GameManager>
     protected override void OnStart()
     {
         LastSelectedBall = World.Prefs.GetString(PrefKeys.Selected, "");
-        GameServices.Interstitial.OnLevelStart(this);
+        World.Interstitial.OnLevelStart(this);
 
         var prefs = World.Prefs;
         if (prefs.GetInt(PrefKeys.LastLevel, 0) == 9 && prefs.GetInt(PrefKeys.FeedbackIsRequested, 0) <= 0)
@@ -77,16 +77,16 @@ public sealed class GameManager : Singleton<GameManager>
         var prefs = World.Prefs;
         LevelReward = collected * prefs.GetInt(PrefKeys.RewardCoins, 0);
         prefs.SetInt(PrefKeys.Money, prefs.GetInt(PrefKeys.Money, 0) + LevelReward);
-        GameServices.Analytics.SendEvent("Level Completed", new Dictionary<string, object>
+        World.Analytics.SendEvent("Level Completed", new Dictionary<string, object>
         {
             ["Coins Reward"] = LevelReward,
             ["Level"] = level,
             ["Treasures Collected"] = collected,
         });
-        GameServices.Analytics.SetUserProperty("Coins", prefs.GetInt(PrefKeys.Money, 0));
+        World.Analytics.SetUserProperty("Coins", prefs.GetInt(PrefKeys.Money, 0));
         prefs.SetInt(PrefKeys.LastLevel, level + 1);
         prefs.Save();
-        GameServices.Interstitial.OnLevelEnd(this);
+        World.Interstitial.OnLevelEnd(this);
     }
 
     public void PlayerLost()
@@ -94,28 +94,28 @@ public sealed class GameManager : Singleton<GameManager>
         if (won || lost) return;
         lost = true;
         OnLose?.Invoke();
-        GameServices.Interstitial.OnLevelEnd(this);
+        World.Interstitial.OnLevelEnd(this);
     }
 
-    public void NextLevel() => GameServices.Navigator.NextLevel(World, level);
+    public void NextLevel() => World.Navigator.NextLevel(World, level);
 
-    public void Reload() => GameServices.Navigator.Restart(World);
+    public void Reload() => World.Navigator.Restart(World);
 
     public void ReloadLevel()
     {
         World.Prefs.SetInt(PrefKeys.IsReloadLevel, 1);
-        GameServices.Analytics.SendEvent("Level Restart", new Dictionary<string, object> { ["Place"] = "Level", ["Level"] = level });
-        GameServices.Navigator.Restart(World);
+        World.Analytics.SendEvent("Level Restart", new Dictionary<string, object> { ["Place"] = "Level", ["Level"] = level });
+        World.Navigator.Restart(World);
     }
 
     public void ReloadWinLevel()
     {
         var prefs = World.Prefs;
         prefs.SetInt(PrefKeys.IsReloadLevel, 1);
-        GameServices.Analytics.SendEvent("Level Restart", new Dictionary<string, object> { ["Place"] = "Completed", ["Level"] = level });
+        World.Analytics.SendEvent("Level Restart", new Dictionary<string, object> { ["Place"] = "Completed", ["Level"] = level });
         prefs.SetInt(PrefKeys.LastLevel, level);
         prefs.Save();
-        GameServices.Navigator.Restart(World);
+        World.Navigator.Restart(World);
     }
 
     public void ReloadSkinsShop()
@@ -123,7 +123,7 @@ public sealed class GameManager : Singleton<GameManager>
         var selected = World.Prefs.GetString(PrefKeys.Selected, "");
         if (selected == LastSelectedBall) return;
         LastSelectedBall = selected;
-        GameServices.Navigator.Restart(World);
+        World.Navigator.Restart(World);
     }
 
     public void CloseGame() => World.Prefs.Save();

@@ -11,7 +11,6 @@ public class ScriptedPlayTests
 {
     static LevelOutcome Play(int level)
     {
-        GameServices.Reset();
         GameManager.ClearEvents();
         var content = GameContent.Locate();
         using var world = new World(new WorldServices { Log = new Log(), Prefs = PreferencesStore.InMemory() });

@@ -25,17 +25,14 @@ public class GameManagerTests : IDisposable
 
     public GameManagerTests()
     {
-        GameServices.Reset();
         GameManager.ClearEvents();
-        GameServices.Analytics = analytics;
-        GameServices.Navigator = navigator;
         world = new World(new WorldServices { Prefs = prefs });
+        world.Services.Register<IAnalyticsService>(analytics).Register<ILevelNavigator>(navigator);
     }
 
     public void Dispose()
     {
         world.Shutdown();
-        GameServices.Reset();
         GameManager.ClearEvents();
     }
 

@@ -26,13 +26,12 @@ public sealed class PlayFixture : IDisposable
 
     public PlayFixture(LevelFile level)
     {
-        GameServices.Reset();
-        GameServices.Analytics = Analytics;
         GameManager.ClearEvents();
         Finish.collectedItems = 0;
         var screen = new Screen();
         screen.SetSize(1080, 1920);
         World = new World(new WorldServices { Log = new Log(Log), Prefs = Prefs, Audio = Audio, Screen = screen });
+        World.Services.Register<IAnalyticsService>(Analytics);
         World.Scenes.Register(1, w => LevelSceneBuilder.Build(w, level));
         World.LoadSceneNow(1);
     }
@@ -60,7 +59,6 @@ public sealed class PlayFixture : IDisposable
     public void Dispose()
     {
         World.Shutdown();
-        GameServices.Reset();
         GameManager.ClearEvents();
         if (SoundManager.Instance is not null) throw new InvalidOperationException("the sound controller outlived its world");
     }
