@@ -13,6 +13,9 @@ public sealed class SphereRenderer : Component
 
     public Material? Material { get; set; }
 
+    /// <summary>The treasure look the window draws this ball with (the selected skin's, in a level).</summary>
+    public TreasureLook Look { get; set; } = TreasureLook.Default;
+
     /// <summary>The radius on screen: <see cref="Radius"/> times the larger of the object's x and y scale.</summary>
     public float WorldRadius
     {
