@@ -1,5 +1,6 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Shared;
@@ -75,15 +76,15 @@ public sealed class GameManager : Singleton<GameManager>
         OnWin?.Invoke(collected);
 
         var prefs = World.Prefs;
-        LevelReward = collected * prefs.GetInt(PrefKeys.RewardCoins, 0);
-        prefs.SetInt(PrefKeys.Money, prefs.GetInt(PrefKeys.Money, 0) + LevelReward);
+        LevelReward = Coins.Times(collected, prefs.GetInt(PrefKeys.RewardCoins, 0));
+        int balance = Coins.Add(prefs, Math.Max(0, LevelReward));
         World.Analytics.SendEvent("Level Completed", new Dictionary<string, object>
         {
             ["Coins Reward"] = LevelReward,
             ["Level"] = level,
             ["Treasures Collected"] = collected,
         });
-        World.Analytics.SetUserProperty("Coins", prefs.GetInt(PrefKeys.Money, 0));
+        World.Analytics.SetUserProperty("Coins", balance);
         prefs.SetInt(PrefKeys.LastLevel, level + 1);
         prefs.Save();
         World.Interstitial.OnLevelEnd(level);
