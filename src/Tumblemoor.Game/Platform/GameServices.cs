@@ -24,5 +24,23 @@ public static class GameServices
         /// <summary>Makes sure the run's persistent objects (splash keeper, bootstrap) exist when a level
         /// scene is created.</summary>
         public IRunObjects RunObjects => world.Services.Get<IRunObjects>(static () => new NoRunObjects());
+
+        /// <summary>Local notifications: channels, scheduled notifications, the one that opened the game.</summary>
+        public INotificationService Notifications => world.Services.Get<INotificationService>(static () => new NoNotifications());
+
+        /// <summary>The social network's service, started at launch.</summary>
+        public ISocialService Social => world.Services.Get<ISocialService>(static () => new NoSocial());
+
+        /// <summary>The bridge to the system's intents, for sharing.</summary>
+        public IPlatformBridge Bridge => world.Services.Get<IPlatformBridge>(static () => new NoPlatformBridge());
+
+        /// <summary>Opens a web page outside the game.</summary>
+        public IUrlOpener UrlOpener => world.Services.Get<IUrlOpener>(static () => new NoUrlOpener());
+
+        /// <summary>How the machine reaches the internet.</summary>
+        public IReachability Reachability => world.Services.Get<IReachability>(static () => new FixedReachability());
+
+        /// <summary>The build settings (service keys and ids, store and feedback URLs); empty when none were read.</summary>
+        public BuildSettings Settings => world.Services.Get<BuildSettings>(static () => new BuildSettings());
     }
 }

@@ -1,0 +1,144 @@
+using Tumblemoor.Engine.Core;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using World = Tumblemoor.Engine.Core.World;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Tumblemoor.Engine.Physics;
+
+/// <summary>Contact and trigger reports: begun per pair of colliders, delivered after the step.</summary>
+public sealed partial class PhysicsWorld
+{
+    // ───────────────────────────── contacts ─────────────────────────────
+
+    /// <summary>Begin reports are per pair of colliders: the simulation's own contacts come and go per
+    /// edge of a sand outline, while a ball rolls on along the same sand.</summary>
+    sealed class PairState
+    {
+        public int Touching;
+        /// <summary>The pair was touching when the physics itself dropped its contacts (a rebuilt shape,
+        /// a changed body type); touching again in the next step continues the old contact.</summary>
+        public bool Held;
+    }
+
+    readonly record struct Report(Collider A, Collider B, Vector2 VelocityA, Vector2 VelocityB);
+
+    static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    bool OnBeginContact(AContact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
+        long key = PairKey(a, b);
+        if (!pairs.TryGetValue(key, out var state)) pairs[key] = state = new PairState();
+        state.Touching++;
+        if (state.Touching == 1 && !state.Held)
+        {
+            var va = contact.FixtureA.Body.LinearVelocity;
+            var vb = contact.FixtureB.Body.LinearVelocity;
+            reports.Add(new Report(a, b, new Vector2(va.X, va.Y), new Vector2(vb.X, vb.Y)));
+        }
+        return true;
+    }
+
+    /// <summary>Two moving bodies already touching were just solved together; sweeping them against each
+    /// other again would only repeat that, over and over in a pile of fast balls. Fast balls are swept
+    /// against the sand and against what they have not reached yet.</summary>
+    static void OnPostSolve(AContact contact, nkast.Aether.Physics2D.Dynamics.Contacts.ContactVelocityConstraint impulse)
+    {
+        var a = contact.FixtureA.Body;
+        var b = contact.FixtureB.Body;
+        if (a.BodyType == BodyType.Dynamic && b.BodyType == BodyType.Dynamic && (a.IsBullet || b.IsBullet)) contact.Enabled = false;
+    }
+
+    void OnEndContact(AContact contact)
+    {
+        if (quietEnds) return;
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
+        long key = PairKey(a, b);
+        if (!pairs.TryGetValue(key, out var state) || state.Touching == 0) return;
+        state.Touching--;
+        if (state.Touching == 0 && !state.Held) pairs.Remove(key);
+    }
+
+    /// <summary>Marks the touching pairs of <paramref name="pb"/> (only those through the fixtures in
+    /// <paramref name="only"/> when given) as held through the coming drop of their contacts, and wakes
+    /// the bodies on the other side, which may have lost their support.</summary>
+    void HoldContacts(PhysicsBody pb, List<Fixture>? only)
+    {
+        for (var edge = pb.Body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (!contact.IsTouching) continue;
+            if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) continue;
+            if (only is not null && !only.Contains(contact.FixtureA) && !only.Contains(contact.FixtureB)) continue;
+            long key = PairKey(a, b);
+            if (!pairs.TryGetValue(key, out var state)) continue;
+            state.Touching = 0;
+            if (!state.Held)
+            {
+                state.Held = true;
+                heldPairs.Add(key);
+            }
+            if (edge.Other.BodyType != BodyType.Static) edge.Other.Awake = true;
+        }
+    }
+
+    void Deliver()
+    {
+        if (reports.Count == 0) return;
+        (reports, delivering) = (delivering, reports);
+        foreach (var r in delivering)
+        {
+            if (r.A.IsTrigger || r.B.IsTrigger)
+            {
+                DeliverTrigger(r.A, r.B);
+                DeliverTrigger(r.B, r.A);
+            }
+            else
+            {
+                DeliverContact(new Contact(r.A, r.B, r.VelocityA - r.VelocityB));
+                DeliverContact(new Contact(r.B, r.A, r.VelocityB - r.VelocityA));
+            }
+        }
+        delivering.Clear();
+    }
+
+    static void DeliverContact(Contact contact)
+    {
+        var self = contact.Collider;
+        DeliverContact(self.Owner, contact);
+        var bodyOwner = self.AttachedRigidbody?.Owner;
+        if (bodyOwner is not null && bodyOwner != self.Owner) DeliverContact(bodyOwner, contact);
+    }
+
+    static void DeliverContact(SceneObject o, Contact contact)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.HookEnabled && !c.IsDestroyed) c.OnContactBegin(contact);
+        }
+    }
+
+    static void DeliverTrigger(Collider self, Collider other)
+    {
+        DeliverTrigger(self.Owner, other);
+        var bodyOwner = self.AttachedRigidbody?.Owner;
+        if (bodyOwner is not null && bodyOwner != self.Owner) DeliverTrigger(bodyOwner, other);
+    }
+
+    static void DeliverTrigger(SceneObject o, Collider other)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.HookEnabled && !c.IsDestroyed) c.OnTriggerBegin(other);
+        }
+    }
+}
