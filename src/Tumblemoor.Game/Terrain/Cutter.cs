@@ -3,6 +3,7 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Input;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Terrain;
 
@@ -24,6 +25,8 @@ public sealed class Cutter : Component
     public bool canMove = true;
     public EventTrigger? inputButton;
     public Camera? mainCamera;
+
+    public override int FrameOrder => GameFrameOrder.Cutter;
 
     protected override void OnCreate()
     {
