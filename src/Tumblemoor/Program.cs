@@ -4,11 +4,11 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Services;
 using Tumblemoor.Sound;
 using Tumblemoor.Window;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor;
 
@@ -26,7 +26,7 @@ public static class Program
         {
             content = GameContent.Locate();
             content.CheckAll();
-            if (options.Level is int asked) content.LoadSceneLevel(GameContent.SceneOf(asked));
+            if (options.Level is int asked) content.LoadSceneLevel(SceneIndex.OfLevel(asked));
         }
         catch (LevelFileException e)
         {
@@ -76,8 +76,8 @@ public static class Program
             {
                 // 300 balls on screen and both regions cut every frame, for measuring the window.
                 var stress = StressLevel.Build(300);
-                world.Scenes.Register(GameContent.FirstLevelScene, w => LevelSceneBuilder.Build(w, stress));
-                return WindowGame.Run(world, options with { Autoplay = true }, GameContent.FirstLevelScene, stress, audio);
+                world.Scenes.Register(SceneIndex.FirstLevel, w => LevelSceneBuilder.Build(w, stress));
+                return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, stress, audio);
             }
             return Play(world, content, options, (level, file) => WindowGame.Run(world, options, level, file, audio));
         }
@@ -93,7 +93,7 @@ public static class Program
     {
         content.Install(world);
         int level = options.Level ?? Math.Max(1, world.Prefs.GetInt(PrefKeys.LastLevel, 1));
-        if (!world.Scenes.Contains(GameContent.SceneOf(level)))
+        if (!world.Scenes.Contains(SceneIndex.OfLevel(level)))
         {
             world.Log.Warning($"no level file for level {level}; starting from level 1");
             level = 1;
@@ -101,7 +101,7 @@ public static class Program
         LevelFile file;
         try
         {
-            file = content.LoadSceneLevel(GameContent.SceneOf(level));
+            file = content.LoadSceneLevel(SceneIndex.OfLevel(level));
         }
         catch (LevelFileException e)
         {

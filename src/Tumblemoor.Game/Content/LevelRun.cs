@@ -1,17 +1,9 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Content;
-
-/// <summary>How a scripted play of a level ended.</summary>
-public sealed record LevelOutcome(int Level, bool Won, int Collected, int Balls, int Frames, string? Reason = null)
-{
-    /// <summary>The one line a scripted run ends with.</summary>
-    public string Line => Won
-        ? $"level {Level} won: {Collected} of {Balls} balls collected in {Frames} frames"
-        : $"level {Level} not won: {Collected} of {Balls} balls collected in {Frames} frames, {Reason}";
-}
 
 /// <summary>
 /// Plays a level at a fixed frame rate, fed by a script (or by nothing), until the level is won, the box
@@ -35,7 +27,7 @@ public sealed class LevelRun
     {
         this.world = world;
         this.level = level;
-        world.LoadSceneNow(GameContent.SceneOf(level));
+        world.LoadSceneNow(SceneIndex.OfLevel(level));
         balls = world.FindObjectsOfType<Ball>().Count;
         player = solution is null ? null : new ScriptedPlayer(world, solution);
     }

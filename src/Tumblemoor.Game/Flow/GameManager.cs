@@ -3,6 +3,7 @@ using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Play;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Flow;
 
@@ -37,8 +38,8 @@ public sealed class GameManager : Singleton<GameManager>
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (level > DirectLevelNavigator.LastSingleLevelScene) level = World.Prefs.GetInt(PrefKeys.LastLevel, 11);
-        World.RunObjects.EnsureFor(this);
+        if (level > SceneIndex.LastSingleLevel) level = World.Prefs.GetInt(PrefKeys.LastLevel, 11);
+        World.RunObjects.EnsureFor(World);
         if (autoBalls) levelGoal = GoalFormula(World);
         Invoke(CalculatGoal, 0.5f);
     }
@@ -46,7 +47,7 @@ public sealed class GameManager : Singleton<GameManager>
     protected override void OnStart()
     {
         LastSelectedBall = World.Prefs.GetString(PrefKeys.Selected, "");
-        World.Interstitial.OnLevelStart(this);
+        World.Interstitial.OnLevelStart(level);
 
         var prefs = World.Prefs;
         if (prefs.GetInt(PrefKeys.LastLevel, 0) == 9 && prefs.GetInt(PrefKeys.FeedbackIsRequested, 0) <= 0)
@@ -75,18 +76,18 @@ public sealed class GameManager : Singleton<GameManager>
         OnWin?.Invoke(collected);
 
         var prefs = World.Prefs;
-        LevelReward = collected * prefs.GetInt(PrefKeys.RewardCoins, 0);
-        prefs.SetInt(PrefKeys.Money, prefs.GetInt(PrefKeys.Money, 0) + LevelReward);
+        LevelReward = Coins.Times(collected, prefs.GetInt(PrefKeys.RewardCoins, 0));
+        int balance = Coins.Add(prefs, Math.Max(0, LevelReward));
         World.Analytics.SendEvent("Level Completed", new Dictionary<string, object>
         {
             ["Coins Reward"] = LevelReward,
             ["Level"] = level,
             ["Treasures Collected"] = collected,
         });
-        World.Analytics.SetUserProperty("Coins", prefs.GetInt(PrefKeys.Money, 0));
+        World.Analytics.SetUserProperty("Coins", balance);
         prefs.SetInt(PrefKeys.LastLevel, level + 1);
         prefs.Save();
-        World.Interstitial.OnLevelEnd(this);
+        World.Interstitial.OnLevelEnd(level);
     }
 
     public void PlayerLost()
@@ -94,7 +95,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (won || lost) return;
         lost = true;
         OnLose?.Invoke();
-        World.Interstitial.OnLevelEnd(this);
+        World.Interstitial.OnLevelEnd(level);
     }
 
     public void NextLevel() => World.Navigator.NextLevel(World, level);

@@ -1,0 +1,76 @@
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.Storage;
+using Tumblemoor.Game.Economy;
+using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Flow;
+using Tumblemoor.Game.Play;
+
+namespace Tumblemoor.Game.Tests.Economy;
+
+public class CoinsTests
+{
+    [Theory]
+    [InlineData(10, 27, 37)]
+    [InlineData(int.MaxValue - 7, 7, int.MaxValue)]     // exactly to the top
+    [InlineData(2147483640, 250, int.MaxValue)]         // past the top: held there, never negative
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(0, 0, 0)]
+    public void A_gain_stops_at_the_largest_balance(int before, int gain, int after)
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetInt(PrefKeys.Money, before);
+        Assert.Equal(after, Coins.Add(prefs, gain));
+        Assert.Equal(after, prefs.GetInt(PrefKeys.Money));
+    }
+
+    [Theory]
+    [InlineData(100, 100, true, 0)]
+    [InlineData(99, 100, false, 99)]
+    [InlineData(0, 1, false, 0)]
+    [InlineData(int.MaxValue, int.MaxValue, true, 0)]
+    public void A_purchase_never_takes_the_balance_below_zero(int before, int cost, bool bought, int after)
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetInt(PrefKeys.Money, before);
+        Assert.Equal(bought, Coins.TrySpend(prefs, cost));
+        Assert.Equal(after, prefs.GetInt(PrefKeys.Money));
+    }
+
+    [Fact]
+    public void Negative_amounts_are_refused_rather_than_turned_into_the_other_operation()
+    {
+        var prefs = PreferencesStore.InMemory();
+        Assert.Throws<ArgumentOutOfRangeException>(() => Coins.Add(prefs, -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Coins.TrySpend(prefs, -1));
+        Assert.False(prefs.HasKey(PrefKeys.Money));
+    }
+
+    [Theory]
+    [InlineData(2147483640, 9, 3, int.MaxValue)]
+    [InlineData(5, 1_000_000, 1_000_000, int.MaxValue)]   // the reward itself would overflow
+    public void A_win_near_the_top_leaves_the_largest_balance(int before, int collected, int perBall, int after)
+    {
+        GameManager.ClearEvents();
+        var prefs = PreferencesStore.InMemory();
+        var world = new World(new WorldServices { Prefs = prefs });
+        try
+        {
+            prefs.SetInt(PrefKeys.Money, before);
+            prefs.SetInt(PrefKeys.RewardCoins, perBall);
+            GameManager session;
+            using (world.CreationBatch())
+            {
+                world.CreateObject("ball").AddComponent<Ball>();
+                session = world.CreateObject("session").AddComponent(new GameManager { level = 1 });
+            }
+            session.PlayerWon(collected);
+            Assert.Equal(after, prefs.GetInt(PrefKeys.Money));
+            Assert.True(GameManager.LevelReward >= 0);
+        }
+        finally
+        {
+            world.Shutdown();
+            GameManager.ClearEvents();
+        }
+    }
+}
