@@ -58,6 +58,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>The world's outside services, one per interface; see <see cref="ServiceRegistry"/>.</summary>
     public ServiceRegistry Services { get; }
+
+    /// <summary>Work posted by other threads, run on the main loop first thing in each frame.</summary>
+    public MainThreadDispatcher Dispatcher { get; } = new();
     public GameTime Time { get; }
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }
@@ -341,6 +344,10 @@ public sealed partial class World : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void RunFrame(float deltaTime)
     {
+        // ── callbacks posted by other threads (ads, notifications): first in the frame, so what they
+        //    change is in place before any component looks this frame ──
+        Dispatcher.RunQueued();
+
         Time.BeginFrame(deltaTime);
 
         // ── callbacks queued by other threads: the main-thread dispatcher's slot ──
