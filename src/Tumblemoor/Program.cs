@@ -4,6 +4,8 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Platform;
+using Tumblemoor.Services;
 using Tumblemoor.Sound;
 using Tumblemoor.Window;
 using Tumblemoor.Game.Shared;
@@ -16,6 +18,7 @@ public static class Program
     {
         var options = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options is null) return exitCode;
+        if (options.Command == "analytics") return AnalyticsCommand.Run(options.DataDir, options.Count, Console.Out, Console.Error);
 
         // Content first: a bad level is refused before anything is written.
         GameContent content;
@@ -26,6 +29,17 @@ public static class Program
             if (options.Level is int asked) content.LoadSceneLevel(SceneIndex.OfLevel(asked));
         }
         catch (LevelFileException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        BuildSettings settings;
+        try
+        {
+            settings = SettingsFile.Load(AppContext.BaseDirectory, options.DataDir);
+        }
+        catch (SettingsException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -44,10 +58,11 @@ public static class Program
         using var fileSink = new FileLogSink(Path.Combine(options.DataDir, "tumblemoor.log"));
         var log = new Log(new TextLogSink(Console.Error), fileSink);
         var prefs = PreferencesStore.Open(Path.Combine(options.DataDir, "preferences.json"), log);
+        using var desktop = DesktopServices.Start(settings, options, log);
 
         if (options.Headless)
         {
-            var world = new World(new WorldServices { Log = log, Prefs = prefs });
+            var world = new World(new WorldServices { Log = log, Prefs = prefs, Registry = desktop.Registry });
             return Play(world, content, options, (level, file) => HeadlessHost.Run(world, options, level, file, Console.Out));
         }
 
@@ -56,7 +71,7 @@ public static class Program
         {
             // Scripted runs repeat exactly; a player gets fresh colours and sizes every launch.
             var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
-            var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance });
+            var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance, Registry = desktop.Registry });
             if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 })
             {
                 // 300 balls on screen and both regions cut every frame, for measuring the window.
