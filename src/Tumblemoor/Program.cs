@@ -4,6 +4,8 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Content.Screens;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Services;
 using Tumblemoor.Sound;
@@ -63,7 +65,7 @@ public static class Program
         if (options.Headless)
         {
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Registry = desktop.Registry });
-            return Play(world, content, options, (level, file) => HeadlessHost.Run(world, options, level, file, Console.Out));
+            return Play(world, content, options, solutions => HeadlessHost.Run(world, options, solutions, Console.Out));
         }
 
         var audio = RaylibAudioBackend.TryOpen(log);
@@ -77,9 +79,9 @@ public static class Program
                 // 300 balls on screen and both regions cut every frame, for measuring the window.
                 var stress = StressLevel.Build(300);
                 world.Scenes.Register(SceneIndex.FirstLevel, w => LevelSceneBuilder.Build(w, stress));
-                return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, stress, audio);
+                return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, _ => stress.Solution, audio);
             }
-            return Play(world, content, options, (level, file) => WindowGame.Run(world, options, level, file, audio));
+            return Play(world, content, options, solutions => WindowGame.Run(world, options, SceneIndex.Launch, solutions, audio));
         }
         finally
         {
@@ -87,30 +89,22 @@ public static class Program
         }
     }
 
-    /// <summary>Installs the content, picks the level to open (the asked one, else the saved progress)
-    /// and hands over to the host.</summary>
-    static int Play(World world, GameContent content, GameOptions options, Func<int, LevelFile, int> host)
+    /// <summary>Installs the content and the launch scene, hands the asked level (if any) to the
+    /// bootstrap, and gives the host the run to drive from scene 0, with each level's scripted solution.</summary>
+    static int Play(World world, GameContent content, GameOptions options, Func<Func<int, IReadOnlyList<StrokeData>?>, int> host)
     {
         content.Install(world);
-        int level = options.Level ?? Math.Max(1, world.Prefs.GetInt(PrefKeys.LastLevel, 1));
-        if (!world.Scenes.Contains(SceneIndex.OfLevel(level)))
+        world.Scenes.Register(SceneIndex.Launch, LaunchSceneBuilder.Build);
+        world.Services.Register(new LaunchRequest(options.Level));
+        world.Services.Register<IRunObjects>(new BootstrapRunObjects());
+        IReadOnlyList<StrokeData>? SolutionOf(int level)
         {
-            world.Log.Warning($"no level file for level {level}; starting from level 1");
-            level = 1;
-        }
-        LevelFile file;
-        try
-        {
-            file = content.LoadSceneLevel(SceneIndex.OfLevel(level));
-        }
-        catch (LevelFileException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            int scene = SceneIndex.OfLevel(level);
+            return world.Scenes.Contains(scene) ? content.LoadSceneLevel(scene).Solution : null;
         }
         try
         {
-            return host(level, file);
+            return host(SolutionOf);
         }
         catch (LevelFileException e)
         {

@@ -25,12 +25,12 @@ public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> stroke
     /// <paramref name="frameTime"/> seconds.</summary>
     public void BeforeFrame(float frameTime)
     {
-        if (Finished) return;
         if (!playPressed)
         {
             playPressed = true;
             if (ScreenControls.Click(world, ScreenControls.PlayButton)) return;
         }
+        if (Finished) return;
         var camera = Camera.Current(world);
         if (camera is null) return;
         var s = strokes[stroke];

@@ -1,5 +1,4 @@
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Flow;
 
@@ -13,21 +12,19 @@ public interface ILevelNavigator
     void Restart(World world);
 }
 
-/// <summary>Loads the scenes straight away: level N plays in scene N up to 10, every later level in
-/// scene 11.</summary>
-public sealed class DirectLevelNavigator : ILevelNavigator
+/// <summary>Every scene change goes through the run's <see cref="Loader"/>. Without a live one (a level
+/// built on its own, in a test or a tool) nothing changes scene, and the log says so.</summary>
+public sealed class LoaderNavigator : ILevelNavigator
 {
     public void NextLevel(World world, int currentLevel)
     {
-        int scene = SceneIndex.OfLevel(currentLevel + 1);
-        if (!world.Scenes.Contains(scene))
-        {
-            // Fewer level scenes than levels (content still being made): go round again.
-            world.Log.Warning($"no scene for level {currentLevel + 1}; back to the first level");
-            scene = world.Scenes.Indices.FirstOrDefault(i => i >= 1, world.ActiveSceneIndex);
-        }
-        world.LoadScene(scene);
+        if (Loader.Instance.IsLive()) Loader.Instance.NextLevel();
+        else world.Log.Warning($"no loader: level {currentLevel + 1} cannot be opened");
     }
 
-    public void Restart(World world) => world.ReloadScene();
+    public void Restart(World world)
+    {
+        if (Loader.Instance.IsLive()) Loader.Instance.Restart();
+        else world.Log.Warning("no loader: the level cannot be reloaded");
+    }
 }

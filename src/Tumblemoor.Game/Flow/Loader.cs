@@ -30,6 +30,8 @@ public sealed class Loader : Component
     /// <summary>"App Icon", or "Push: " and the data of the notification whose tap opened the game.</summary>
     public string SessionStartedFrom = "";
 
+    readonly HashSet<int> missingScenesLogged = new();
+
     protected override void OnCreate()
     {
         var prefs = World.Prefs;
@@ -146,7 +148,8 @@ public sealed class Loader : Component
         // A level whose scene is not in this build: say so once, and keep the game playable where it is
         // (or, from the launch scene, in the last level there is).
         string message = $"Level {level.ToString(CultureInfo.InvariantCulture)} is not here yet. More levels are coming!";
-        World.Log.Warning($"no scene {scene.ToString(CultureInfo.InvariantCulture)} for level {level.ToString(CultureInfo.InvariantCulture)}");
+        if (missingScenesLogged.Add(scene))
+            World.Log.Warning($"no scene {scene.ToString(CultureInfo.InvariantCulture)} for level {level.ToString(CultureInfo.InvariantCulture)}: {message}");
         ScreenMessage.Show(World, message);
         if (World.ActiveSceneIndex <= SceneIndex.Launch)
         {

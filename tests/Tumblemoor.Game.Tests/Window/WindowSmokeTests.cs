@@ -83,7 +83,7 @@ public class WindowSmokeTests
         {
             var shot = Path.Combine(dir.FullName, "level.png");
             var (exitCode, output) = WindowRun.Program(
-                ["--level", "1", "--data-dir", Path.Combine(dir.FullName, "data"), "--frames", "10", "--screenshot", shot],
+                ["--level", "1", "--data-dir", Path.Combine(dir.FullName, "data"), "--frames", "100", "--screenshot", shot],
                 TimeSpan.FromMinutes(2));
             Assert.True(exitCode == 0 && File.Exists(shot), $"exit code {exitCode}:\n{output}");
 
