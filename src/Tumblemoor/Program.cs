@@ -19,6 +19,7 @@ public static class Program
         var options = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options is null) return exitCode;
         if (options.Command == "analytics") return AnalyticsCommand.Run(options.DataDir, options.Count, Console.Out, Console.Error);
+        if (options.Command == "notifications") return NotificationsCommand.Run(options.DataDir, Console.Out, Console.Error);
 
         // Content first: a bad level is refused before anything is written.
         GameContent content;
@@ -63,6 +64,7 @@ public static class Program
         if (options.Headless)
         {
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Registry = desktop.Registry });
+            desktop.Attach(world);
             return Play(world, content, options, (level, file) => HeadlessHost.Run(world, options, level, file, Console.Out));
         }
 
@@ -72,6 +74,7 @@ public static class Program
             // Scripted runs repeat exactly; a player gets fresh colours and sizes every launch.
             var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance, Registry = desktop.Registry });
+            desktop.Attach(world);
             if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 })
             {
                 // 300 balls on screen and both regions cut every frame, for measuring the window.
