@@ -8,14 +8,19 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The engine's log: one line per message, to every sink.</summary>
+/// <summary>The engine's log: one line per message, to every sink. Safe to call from any thread: service
+/// callbacks log from where they arrive; every sink takes whole lines.</summary>
 public sealed class Log
 {
-    readonly List<ILogSink> sinks = new();
+    ILogSink[] sinks;
+    readonly Lock adding = new();
 
-    public Log(params ILogSink[] sinks) => this.sinks.AddRange(sinks);
+    public Log(params ILogSink[] sinks) => this.sinks = sinks.ToArray();
 
-    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (adding) sinks = [.. sinks, sink];
+    }
 
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
@@ -23,7 +28,7 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
-        foreach (var sink in sinks) sink.Write(level, message);
+        foreach (var sink in Volatile.Read(ref sinks)) sink.Write(level, message);
     }
 }
 
@@ -32,17 +37,26 @@ public sealed class CaptureLogSink : ILogSink
 {
     readonly List<(LogLevel Level, string Message)> lines = new();
 
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines => lines;
+    /// <summary>A copy of the lines so far.</summary>
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get { lock (lines) return lines.ToArray(); }
+    }
 
-    public IEnumerable<string> Messages(LogLevel level) => lines.Where(l => l.Level == level).Select(l => l.Message);
+    public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
 
-    public void Write(LogLevel level, string message) => lines.Add((level, message));
+    public void Write(LogLevel level, string message)
+    {
+        lock (lines) lines.Add((level, message));
+    }
 }
 
 /// <summary>Writes lines to a text writer (standard error in the program, so that standard output
 /// carries only results).</summary>
 public sealed class TextLogSink(TextWriter writer) : ILogSink
 {
+    readonly TextWriter writer = TextWriter.Synchronized(writer);
+
     public void Write(LogLevel level, string message)
     {
         writer.WriteLine(level == LogLevel.Info ? message : $"{Label(level)}: {message}");
@@ -54,21 +68,4 @@ public sealed class TextLogSink(TextWriter writer) : ILogSink
         LogLevel.Error => "error",
         _ => "info",
     };
-}
-
-/// <summary>Appends time-stamped lines to a file, flushed line by line so a crash loses nothing.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    readonly StreamWriter writer;
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-    }
-
-    public void Write(LogLevel level, string message) =>
-        writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {TextLogSink.Label(level)} {message}");
-
-    public void Dispose() => writer.Dispose();
 }
