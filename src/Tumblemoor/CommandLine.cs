@@ -11,7 +11,7 @@ public static class CommandLine
     /// (0 after --help, 2 after a bad argument, which has printed its one usage line).</summary>
     public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
-        var dataDir = new Option<string>("--data-dir") { Description = "Where saved state, the log and service records live", HelpName = "DIR" };
+        var dataDir = new Option<string>("--data-dir") { Description = "Where saved state, the log and service records live", HelpName = "DIR", Recursive = true };
         var level = new Option<int?>("--level") { Description = "Open level N directly", HelpName = "N" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Play the level's scripted solution instead of the pointer" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the simulation at a fixed 60 frames per second" };
@@ -22,6 +22,11 @@ public static class CommandLine
         {
             dataDir, level, autoplay, headless, frames, screenshot,
         };
+        var count = new Option<int>("--count") { Description = "How many events to print", HelpName = "N", DefaultValueFactory = _ => 20 };
+        root.Subcommands.Add(new Command("analytics", "Print the last analytics events in the outbox, one JSON object a line") { count });
+        root.Subcommands.Add(new Command("notifications", "List the notification channels and the schedule"));
+        // Playing is the root's own action; without one the parser would ask for a command.
+        root.SetAction(_ => 0);
 
         var result = root.Parse(args);
         string? problem = result.Errors.Count > 0 ? Plain(result.Errors[0].Message)
@@ -30,6 +35,7 @@ public static class CommandLine
             : Given(result, dataDir) is { } d && string.IsNullOrWhiteSpace(d) ? "--data-dir needs a folder, not an empty name"
             : Given(result, screenshot) is { } s && string.IsNullOrWhiteSpace(s) ? "--screenshot needs a file name"
             : result.GetValue(screenshot) is not null && result.GetValue(headless) ? "--screenshot needs the window, so it cannot go with --headless"
+            : result.CommandResult.Command.Name == "analytics" && result.GetValue(count) < 1 ? "--count must be 1 or more"
             : null;
         if (problem is not null)
         {
@@ -58,6 +64,8 @@ public static class CommandLine
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
+            Command = result.CommandResult.Command == root ? null : result.CommandResult.Command.Name,
+            Count = result.CommandResult.Command.Name == "analytics" ? result.GetValue(count) : 20,
         };
     }
 

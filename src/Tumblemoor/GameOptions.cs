@@ -9,6 +9,10 @@ public sealed record GameOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>A command beside the game ("analytics", "notifications"), or null to play.</summary>
+    public string? Command { get; init; }
+    /// <summary>How many events the analytics command prints.</summary>
+    public int Count { get; init; } = 20;
 
     /// <summary>$XDG_DATA_HOME/Tumblemoor, else ~/.local/share/Tumblemoor.</summary>
     public static string DefaultDataDir()

@@ -3,9 +3,11 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Economy;
+using Tumblemoor.Game.Platform;
+using Tumblemoor.Services;
 using Tumblemoor.Sound;
 using Tumblemoor.Window;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor;
 
@@ -15,7 +17,11 @@ public static class Program
     {
         var options = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options is null) return exitCode;
-        return TopLevel.Guard(Console.Out, Console.Error, run => Run(options, run));
+        return TopLevel.Guard(Console.Out, Console.Error, run => options.Command switch
+        {
+            "analytics" => AnalyticsCommand.Run(options.DataDir, options.Count, run.Output, Console.Error),
+            _ => Run(options, run),
+        });
     }
 
     /// <summary>One game run. What keeps it from starting is thrown (<see cref="StartFailure"/>, a
@@ -25,15 +31,26 @@ public static class Program
         // Content first: a bad level is refused before anything is written.
         var content = GameContent.Locate();
         content.CheckAll();
-        if (options.Level is int asked) content.LoadSceneLevel(GameContent.SceneOf(asked));
+        if (options.Level is int asked) content.LoadSceneLevel(SceneIndex.OfLevel(asked));
+
+        BuildSettings settings;
+        try
+        {
+            settings = SettingsFile.Load(AppContext.BaseDirectory, options.DataDir);
+        }
+        catch (SettingsException e)
+        {
+            throw new StartFailure(e.Message);
+        }
 
         using var folder = DataFolder.Open(options.DataDir);
         var log = run.OpenLog(folder.Path, options.Headless ? "headless" : "window");
         var prefs = PreferencesStore.Open(folder.PreferencesFile, log);
+        using var desktop = DesktopServices.Start(settings, options, log);
 
         if (options.Headless)
         {
-            var world = new World(new WorldServices { Log = log, Prefs = prefs });
+            var world = new World(new WorldServices { Log = log, Prefs = prefs, Registry = desktop.Registry });
             return Play(world, content, options, (level, file) => HeadlessHost.Run(world, options, level, file, run.Output));
         }
 
@@ -46,13 +63,13 @@ public static class Program
         {
             // Scripted runs repeat exactly; a player gets fresh colours and sizes every launch.
             var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
-            var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance });
+            var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance, Registry = desktop.Registry });
             if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 })
             {
                 // 300 balls on screen and both regions cut every frame, for measuring the window.
                 var stress = StressLevel.Build(300);
-                world.Scenes.Register(GameContent.FirstLevelScene, w => LevelSceneBuilder.Build(w, stress));
-                return WindowGame.Run(world, options with { Autoplay = true }, GameContent.FirstLevelScene, stress, audio);
+                world.Scenes.Register(SceneIndex.FirstLevel, w => LevelSceneBuilder.Build(w, stress));
+                return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, stress, audio);
             }
             return Play(world, content, options, (level, file) => WindowGame.Run(world, options, level, file, audio));
         }
@@ -69,12 +86,12 @@ public static class Program
     {
         content.Install(world);
         int level = options.Level ?? Math.Max(1, world.Prefs.GetInt(PrefKeys.LastLevel, 1));
-        if (!world.Scenes.Contains(GameContent.SceneOf(level)))
+        if (!world.Scenes.Contains(SceneIndex.OfLevel(level)))
         {
             world.Log.Warning($"no level file for level {level}; starting from level 1");
             level = 1;
         }
-        var file = content.LoadSceneLevel(GameContent.SceneOf(level));
+        var file = content.LoadSceneLevel(SceneIndex.OfLevel(level));
         return host(level, file);
     }
 }

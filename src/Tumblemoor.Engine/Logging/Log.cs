@@ -8,18 +8,19 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The engine's log: one line per message, to every sink. Safe to call from any thread: service
-/// callbacks log from where they arrive; every sink takes whole lines.</summary>
+/// <summary>The engine's log: one line per message, to every sink. Safe to call from any thread (the
+/// ads service's logging handlers write from its own): lines are written one whole line at a time, never
+/// interleaved, and a sink is only ever called by one thread at a time.</summary>
 public sealed class Log
 {
-    ILogSink[] sinks;
-    readonly Lock adding = new();
+    readonly List<ILogSink> sinks = new();
+    readonly Lock gate = new();
 
-    public Log(params ILogSink[] sinks) => this.sinks = sinks.ToArray();
+    public Log(params ILogSink[] sinks) => this.sinks.AddRange(sinks);
 
     public void AddSink(ILogSink sink)
     {
-        lock (adding) sinks = [.. sinks, sink];
+        lock (gate) sinks.Add(sink);
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -28,26 +29,27 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
-        foreach (var sink in Volatile.Read(ref sinks)) sink.Write(level, message);
+        lock (gate)
+            foreach (var sink in sinks) sink.Write(level, message);
     }
 }
 
-/// <summary>Keeps every line; tests read them back.</summary>
+/// <summary>Keeps every line; tests read them back (a copy, so lines may keep arriving from other threads).</summary>
 public sealed class CaptureLogSink : ILogSink
 {
     readonly List<(LogLevel Level, string Message)> lines = new();
+    readonly Lock gate = new();
 
-    /// <summary>A copy of the lines so far.</summary>
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
     {
-        get { lock (lines) return lines.ToArray(); }
+        get { lock (gate) return lines.ToArray(); }
     }
 
     public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
 
     public void Write(LogLevel level, string message)
     {
-        lock (lines) lines.Add((level, message));
+        lock (gate) lines.Add((level, message));
     }
 }
 
@@ -55,8 +57,6 @@ public sealed class CaptureLogSink : ILogSink
 /// carries only results).</summary>
 public sealed class TextLogSink(TextWriter writer) : ILogSink
 {
-    readonly TextWriter writer = TextWriter.Synchronized(writer);
-
     public void Write(LogLevel level, string message)
     {
         writer.WriteLine(level == LogLevel.Info ? message : $"{Label(level)}: {message}");

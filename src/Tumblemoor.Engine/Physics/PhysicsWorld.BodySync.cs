@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
                 pb.WrittenPosition = body.Position;
                 pb.WrittenRotation = body.Rotation;
                 if (body.BodyType != BodyType.Static) body.Awake = true;
+                else StaticGeometryChanged();
             }
 
             for (int c = 0; c < pb.Colliders.Count; c++)
@@ -58,6 +59,7 @@ public sealed partial class PhysicsWorld
                     sweep = reach > SweepFraction * pb.MinExtent;
                 }
                 if (body.IsBullet != sweep) body.IsBullet = sweep;
+                if (Continuous == ContinuousCollision.FastCircles && body.Awake) NoteSweepCandidate(pb);
             }
         }
     }

@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld
         {
             var pb = c.Body;
             if (pb is null) return;
+            if (pb.Body.BodyType == BodyType.Static && c.Fixtures.Count > 0) StaticGeometryChanged();
             foreach (var f in c.Fixtures) pb.Body.Remove(f);
             c.Fixtures.Clear();
             pb.Colliders.Remove(c);
@@ -160,6 +161,7 @@ public sealed partial class PhysicsWorld
 
     void RemoveBody(PhysicsBody pb)
     {
+        if (pb.Body.BodyType == BodyType.Static) StaticGeometryChanged();
         sim.Remove(pb.Body);
         bodies.Remove(pb);
     }
@@ -199,8 +201,9 @@ public sealed partial class PhysicsWorld
         c.ShapeDirty = false;
     }
 
-    static void AddFixtures(PhysicsBody pb, Collider c, List<Shape> shapes)
+    void AddFixtures(PhysicsBody pb, Collider c, List<Shape> shapes)
     {
+        if (pb.Body.BodyType == BodyType.Static && shapes.Count > 0) StaticGeometryChanged();
         foreach (var shape in shapes)
         {
             var f = pb.Body.CreateFixture(shape);
@@ -236,6 +239,7 @@ public sealed partial class PhysicsWorld
 
         if (dropping.Count > 0)
         {
+            if (pb.Body.BodyType == BodyType.Static) StaticGeometryChanged();
             HoldContacts(pb, dropping);
             quietEnds = true;
             foreach (var f in dropping)

@@ -12,15 +12,19 @@ namespace Tumblemoor.Engine.Physics;
 /// <summary>When the simulation sweeps bodies between steps instead of only testing where they end up.</summary>
 internal enum ContinuousCollision
 {
-    /// <summary>Every moving body against everything fixed or kinematic (the sand, obstacles, balls still
-    /// held), whatever its speed. What the game uses: its cost grows only with the number of sand edges
-    /// near each ball, which the thinned outlines keep low.</summary>
+    /// <summary>The library's own pass: every moving body against everything fixed or kinematic (the sand,
+    /// obstacles, balls still held), whatever its speed. Its cost grows steeply with the number of
+    /// touching balls.</summary>
     Always,
     /// <summary>Only bodies fast enough to pass a good part of their own size in one step, swept against
     /// everything as bullets. Cheaper for a few loose balls, far dearer in a pile of fast ones.</summary>
     FastBodies,
     /// <summary>Never; fast balls pass through the sand.</summary>
     Off,
+    /// <summary>Our own sweep of fast circles against the fixed edges after each step, the library's pass
+    /// off (see PhysicsWorld.Sweeps). What the game uses: its cost grows with the number of fast balls
+    /// only, never with the size of a pile.</summary>
+    FastCircles,
 }
 
 /// <summary>
@@ -92,7 +96,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    ContinuousCollision continuous = ContinuousCollision.Always;
+    ContinuousCollision continuous = ContinuousCollision.FastCircles;
 
     /// <summary>With <see cref="ContinuousCollision.FastBodies"/>: a body is swept when one step carries it
     /// farther than this fraction of its smallest centre-to-surface distance.</summary>
@@ -116,6 +120,7 @@ public sealed partial class PhysicsWorld
         {
             BeforeStep(dt);
             sim.Step(dt, ref iterations);
+            SweepFastCircles();
             AfterStep();
         }
         Deliver();

@@ -20,9 +20,38 @@ public sealed class GameTime
     /// <summary>Number of frames begun so far.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>At most this many physics steps in one frame (none: as many as the time asks for). A frame
+    /// that took longer advances the game by only that many steps' worth: the game runs slower for a
+    /// moment instead of spending the next frame catching up and falling further behind.</summary>
+    public int? MaxStepsPerFrame
+    {
+        get => maxStepsPerFrame;
+        set
+        {
+            if (value is <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "At least one step a frame.");
+            maxStepsPerFrame = value;
+        }
+    }
+
+    int? maxStepsPerFrame;
+
+    /// <summary>The frame's real duration, before <see cref="MaxStepsPerFrame"/> held the game back.</summary>
+    public float RealDeltaTime { get; private set; }
+
+    /// <summary>Game time over real time in the frame in progress: 1, or less when the frame was held back.</summary>
+    public float TimeScale => RealDeltaTime > 0f ? DeltaTime / RealDeltaTime : 1f;
+
     internal void BeginFrame(float deltaTime)
     {
         if (!(deltaTime >= 0) || float.IsInfinity(deltaTime)) throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "A frame lasts a finite, non-negative time.");
+        RealDeltaTime = deltaTime;
+        if (maxStepsPerFrame is int max)
+        {
+            // Room for exactly max steps, counting what the last frame left over; the small allowance
+            // matches the one in TakePhysicsStep.
+            double room = Math.Max(0.0, max * PhysicsStep - accumulator + 1e-9);
+            if (deltaTime > room) deltaTime = (float)room;
+        }
         DeltaTime = deltaTime;
         Now += deltaTime;
         FrameCount++;

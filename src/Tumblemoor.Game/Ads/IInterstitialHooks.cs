@@ -1,21 +1,20 @@
-using Tumblemoor.Game.Flow;
-
 namespace Tumblemoor.Game.Ads;
 
 /// <summary>The two moments at which the level session involves the full-screen ads.</summary>
 public interface IInterstitialHooks
 {
-    /// <summary>The level starts: prepare the first full-screen ad.</summary>
-    void OnLevelStart(GameManager session);
+    /// <summary>Level <paramref name="level"/> starts: prepare the first full-screen ad.</summary>
+    void OnLevelStart(int level);
 
-    /// <summary>The level was won or lost: show the prepared ad from level 2 on, and request a new one.</summary>
-    void OnLevelEnd(GameManager session);
+    /// <summary>Level <paramref name="level"/> was won or lost: show the prepared ad from level 2 on, and
+    /// request a new one.</summary>
+    void OnLevelEnd(int level);
 }
 
 /// <summary>No ads layer yet: nothing is prepared or shown.</summary>
 public sealed class NoInterstitials : IInterstitialHooks
 {
-    public void OnLevelStart(GameManager session) { }
+    public void OnLevelStart(int level) { }
 
-    public void OnLevelEnd(GameManager session) { }
+    public void OnLevelEnd(int level) { }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Terrain;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Content;
 
@@ -11,8 +11,6 @@ namespace Tumblemoor.Game.Content;
 /// </summary>
 public sealed class GameContent(string root)
 {
-    public const int FirstLevelScene = 1;
-
     public string Root { get; } = root;
     public string LevelsDir => Path.Combine(Root, "levels");
     public string ObstacleSetsPath => Path.Combine(Root, "prebuilds", "obstacle-sets.json");
@@ -29,9 +27,6 @@ public sealed class GameContent(string root)
         throw new LevelFileException($"no content folder with levels/ found above {start ?? AppContext.BaseDirectory}");
     }
 
-    /// <summary>Scene index of level <paramref name="level"/>.</summary>
-    public static int SceneOf(int level) => DirectLevelNavigator.SceneOfLevel(level);
-
     /// <summary>Reads and checks the level played in scene <paramref name="sceneIndex"/>.</summary>
     public LevelFile LoadSceneLevel(int sceneIndex) => LevelLoader.LoadLevel(LevelsDir, sceneIndex);
 
@@ -40,7 +35,7 @@ public sealed class GameContent(string root)
     public void Install(World world)
     {
         foreach (var template in LoadObstacleSets()) world.Resources.Add(RegionGenerator.PrebuildsPath, template);
-        for (int scene = FirstLevelScene; scene <= DirectLevelNavigator.LaterLevelsScene; scene++)
+        for (int scene = SceneIndex.FirstLevel; scene <= SceneIndex.LaterLevels; scene++)
         {
             int index = scene;
             if (!File.Exists(Path.Combine(LevelsDir, LevelLoader.FileName(index)))) continue;
@@ -53,7 +48,7 @@ public sealed class GameContent(string root)
     public void CheckAll()
     {
         LoadObstacleSets();
-        for (int scene = FirstLevelScene; scene <= DirectLevelNavigator.LaterLevelsScene; scene++)
+        for (int scene = SceneIndex.FirstLevel; scene <= SceneIndex.LaterLevels; scene++)
             if (File.Exists(Path.Combine(LevelsDir, LevelLoader.FileName(scene)))) LoadSceneLevel(scene);
     }
 
@@ -75,8 +70,8 @@ public sealed class GameContent(string root)
         {
             templates.Add(new Template(set.Name, root =>
             {
-                foreach (var stamp in set.Stamps) LevelSceneBuilder.BuildStamp(root.World, stamp, root, relative: true);
-                foreach (var obstacle in set.Obstacles) LevelSceneBuilder.BuildObstacle(root.World, obstacle, root);
+                foreach (var stamp in set.Stamps) TerrainBuilder.BuildStamp(root.World, stamp, root, relative: true);
+                foreach (var obstacle in set.Obstacles) PlayObjectBuilder.BuildObstacle(root.World, obstacle, root);
             }));
         }
         return templates;

@@ -1,17 +1,9 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Content;
-
-/// <summary>How a scripted play of a level ended.</summary>
-public sealed record LevelOutcome(int Level, bool Won, int Collected, int Balls, int Frames, string? Reason = null)
-{
-    /// <summary>The one line a scripted run ends with.</summary>
-    public string Line => Won
-        ? $"level {Level} won: {Collected} of {Balls} balls collected in {Frames} frames"
-        : $"level {Level} not won: {Collected} of {Balls} balls collected in {Frames} frames, {Reason}";
-}
 
 /// <summary>
 /// Plays a level at a fixed frame rate, fed by a script (or by nothing), until the level is won, the box
@@ -35,8 +27,8 @@ public sealed class LevelRun
     {
         this.world = world;
         this.level = level;
-        world.LoadSceneNow(GameContent.SceneOf(level));
-        balls = world.FindObjectsOfType<Ball>().Count;
+        world.LoadSceneNow(SceneIndex.OfLevel(level));
+        balls = world.Components<Ball>().LiveCount;
         player = solution is null ? null : new ScriptedPlayer(world, solution);
     }
 
@@ -49,7 +41,7 @@ public sealed class LevelRun
         world.RunFrame(FrameTime);
         Frames++;
         var session = GameManager.Instance;
-        var box = world.FindObjectOfType<Finish>();
+        var box = world.Components<Finish>().First;
         int collected = box?.currentAmount ?? 0;
         if (session.IsLive() && session.won) return new LevelOutcome(level, true, Finish.collectedItems, balls, Frames);
         if (box is { isActive: false }) return new LevelOutcome(level, false, collected, balls, Frames, $"the box stopped short of its goal of {box.goal}");
@@ -63,7 +55,7 @@ public sealed class LevelRun
         {
             if (Step() is { } outcome) return outcome;
         }
-        int collected = world.FindObjectOfType<Finish>()?.currentAmount ?? 0;
+        int collected = world.Components<Finish>().First?.currentAmount ?? 0;
         return new LevelOutcome(level, false, collected, balls, Frames, "the frame budget ran out");
     }
 }

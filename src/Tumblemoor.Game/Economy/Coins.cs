@@ -1,4 +1,5 @@
 using Tumblemoor.Engine.Storage;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Economy;
 

@@ -3,6 +3,7 @@ using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Play;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Flow;
 
@@ -31,14 +32,15 @@ public sealed class GameManager : Singleton<GameManager>
 
     public int GetGoal => levelGoal;
 
-    /// <summary>80 % of the live balls in the scene, cut down to a whole number.</summary>
-    public static int GoalFormula(World world) => (int)(world.FindObjectsOfType<Ball>().Count * 0.8f);
+    /// <summary>80 % of the live balls in the scene, cut down to a whole number. The world keeps the count
+    /// of live balls, so this costs nothing per frame.</summary>
+    public static int GoalFormula(World world) => (int)(world.Components<Ball>().LiveCount * 0.8f);
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (level > DirectLevelNavigator.LastSingleLevelScene) level = World.Prefs.GetInt(PrefKeys.LastLevel, 11);
-        World.RunObjects.EnsureFor(this);
+        if (level > SceneIndex.LastSingleLevel) level = World.Prefs.GetInt(PrefKeys.LastLevel, 11);
+        World.RunObjects.EnsureFor(World);
         if (autoBalls) levelGoal = GoalFormula(World);
         Invoke(CalculatGoal, 0.5f);
     }
@@ -46,7 +48,7 @@ public sealed class GameManager : Singleton<GameManager>
     protected override void OnStart()
     {
         LastSelectedBall = World.Prefs.GetString(PrefKeys.Selected, "");
-        World.Interstitial.OnLevelStart(this);
+        World.Interstitial.OnLevelStart(level);
 
         var prefs = World.Prefs;
         if (prefs.GetInt(PrefKeys.LastLevel, 0) == 9 && prefs.GetInt(PrefKeys.FeedbackIsRequested, 0) <= 0)
@@ -86,7 +88,7 @@ public sealed class GameManager : Singleton<GameManager>
         World.Analytics.SetUserProperty("Coins", balance);
         prefs.SetInt(PrefKeys.LastLevel, level + 1);
         prefs.Save();
-        World.Interstitial.OnLevelEnd(this);
+        World.Interstitial.OnLevelEnd(level);
     }
 
     public void PlayerLost()
@@ -94,7 +96,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (won || lost) return;
         lost = true;
         OnLose?.Invoke();
-        World.Interstitial.OnLevelEnd(this);
+        World.Interstitial.OnLevelEnd(level);
     }
 
     public void NextLevel() => World.Navigator.NextLevel(World, level);

@@ -1,4 +1,5 @@
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Flow;
 
@@ -16,14 +17,9 @@ public interface ILevelNavigator
 /// scene 11.</summary>
 public sealed class DirectLevelNavigator : ILevelNavigator
 {
-    public const int LastSingleLevelScene = 10;
-    public const int LaterLevelsScene = 11;
-
-    public static int SceneOfLevel(int level) => level > LastSingleLevelScene ? LaterLevelsScene : level;
-
     public void NextLevel(World world, int currentLevel)
     {
-        int scene = SceneOfLevel(currentLevel + 1);
+        int scene = SceneIndex.OfLevel(currentLevel + 1);
         if (!world.Scenes.Contains(scene))
         {
             // Fewer level scenes than levels (content still being made): go round again.

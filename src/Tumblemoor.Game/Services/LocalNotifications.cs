@@ -1,7 +1,7 @@
 using System.Text;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
-using Tumblemoor.Game.Economy;
+using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Platform;
 
 namespace Tumblemoor.Game.Services;

@@ -1,6 +1,6 @@
 using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Game.Economy;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Services;
 

@@ -3,6 +3,7 @@ using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Sound;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Window;
 
@@ -17,7 +18,7 @@ internal static class WindowGame
 
     internal static int Run(World world, GameOptions options, int level, LevelFile file, RaylibAudioBackend? audio)
     {
-        world.LoadSceneNow(GameContent.SceneOf(level));
+        world.LoadSceneNow(SceneIndex.OfLevel(level));
         ScriptedPlayer? player = options.Autoplay ? new ScriptedPlayer(world, file.Solution) : null;
         float endedFor = 0f;
         bool announced = false;
@@ -27,7 +28,7 @@ internal static class WindowGame
             player?.BeforeFrame(1f / 60f);
 
             var session = GameManager.Instance;
-            var box = world.FindObjectOfType<Finish>();
+            var box = world.Components<Finish>().First;
             bool ended = session.IsLive() && (session.won || box is { isActive: false });
             if (!ended)
             {

@@ -42,6 +42,10 @@ public static class WindowHost
         var renderer = new Renderer(font, log);
         var input = new WindowPointer(pointer);
         var overlay = new FrameOverlay(font);
+        // A frame that falls behind runs at most two physics steps; the game slows down instead of
+        // spending ever more of each frame catching up. Scripted runs take fixed 1/60 s frames, which
+        // never reach the limit.
+        world.Time.MaxStepsPerFrame = 2;
         var times = new FrameTimes();
         var updateTimes = new FrameTimes();
         var clock = Stopwatch.StartNew();
@@ -75,6 +79,7 @@ public static class WindowHost
                 float dt = scripted ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 double updateStart = clock.Elapsed.TotalMilliseconds;
                 world.RunFrame(dt);
+                overlay.NoteTimeScale(world.Time.TimeScale);
                 audio?.Update();
                 updateTimes.Add(clock.Elapsed.TotalMilliseconds - updateStart);
 

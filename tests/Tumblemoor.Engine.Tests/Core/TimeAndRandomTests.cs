@@ -47,6 +47,29 @@ public class TimeAndRandomTests
         Assert.InRange(counter.Steps, expectedSteps - 1, expectedSteps);
     }
 
+    [Theory]
+    [InlineData(1f / 60f, 60, 50, 1.0)]    // never held back at 60 Hz
+    [InlineData(0.05f, 20, 40, 0.8)]      // 2.5 steps' worth a frame: two steps, the game at 80 %
+    [InlineData(0.1f, 10, 20, 0.4)]
+    public void A_frame_that_falls_behind_runs_at_most_two_steps_and_the_game_slows_instead(float frame, int frames, int expectedSteps, double scale)
+    {
+        using var world = new World();
+        world.Time.MaxStepsPerFrame = 2;
+        var counter = world.CreateObject("c").AddComponent<StepCounter>();
+        int most = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            int before = counter.Steps;
+            world.RunFrame(frame);
+            most = Math.Max(most, counter.Steps - before);
+        }
+        Assert.InRange(most, 1, 2);
+        Assert.InRange(counter.Steps, expectedSteps - 1, expectedSteps);
+        // Game time and delayed calls follow the steps, not the wall clock.
+        Assert.Equal(expectedSteps * 0.02, world.Time.Now, 2);
+        Assert.Equal(scale, world.Time.TimeScale, 2);
+    }
+
     sealed class StepCounter : Component
     {
         public int Steps;

@@ -4,6 +4,7 @@ using Tumblemoor.Engine.Storage;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Tests.Content;
 
@@ -15,7 +16,7 @@ public class ScriptedPlayTests
         var content = GameContent.Locate();
         using var world = new World(new WorldServices { Log = new Log(), Prefs = PreferencesStore.InMemory() });
         content.Install(world);
-        return new LevelRun(world, level, content.LoadSceneLevel(GameContent.SceneOf(level)).Solution).Play();
+        return new LevelRun(world, level, content.LoadSceneLevel(SceneIndex.OfLevel(level)).Solution).Play();
     }
 
     public static TheoryData<int> ShippedLevels()

@@ -1,6 +1,7 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Game.Economy;
+using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
 

@@ -1,11 +1,11 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.UI;
-using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Tests.Flow;
 

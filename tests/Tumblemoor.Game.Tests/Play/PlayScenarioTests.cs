@@ -3,11 +3,11 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Terrain;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Tests.Play;
 

@@ -1,9 +1,9 @@
 using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Storage;
-using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Tests.Services;
 

@@ -1,4 +1,4 @@
-namespace Tumblemoor.Game.Economy;
+namespace Tumblemoor.Game.Shared;
 
 /// <summary>
 /// Every key the game keeps in the preferences store. These exact texts are the saved format: a key

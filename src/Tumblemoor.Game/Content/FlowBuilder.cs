@@ -1,0 +1,15 @@
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Flow;
+
+namespace Tumblemoor.Game.Content;
+
+/// <summary>The level flow's objects of a level scene: the level session.</summary>
+public static class FlowBuilder
+{
+    public static SceneObject BuildSession(World world, int level)
+    {
+        var session = world.CreateObject("GameManager");
+        session.AddComponent(new GameManager { level = level });
+        return session;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.Physics;
+using Tumblemoor.Engine.Rendering;
+using Tumblemoor.Game.Play;
+using static Tumblemoor.Game.Content.BuildMath;
+
+namespace Tumblemoor.Game.Content;
+
+/// <summary>The level's play objects besides the box: balls, obstacles (fixed or turning) and removers.</summary>
+public static class PlayObjectBuilder
+{
+    /// <summary>A ball: a unit-radius-0.5 body that the ball itself scales to 0.1–0.2 at creation.</summary>
+    public static SceneObject BuildBall(World world, BallData data)
+    {
+        var o = world.CreateObject("Ball");
+        o.Tag = Ball.Tag;
+        o.Transform.Position = At(data.Position);
+        o.AddComponent(new Rigidbody());
+        o.AddComponent(new CircleCollider { Radius = 0.5f, Friction = 0.3f, Restitution = 0.2f });
+        o.AddComponent(new SphereRenderer { Radius = 0.5f, Material = LevelMaterials.Ball });
+        o.AddComponent(new Ball { isPreactive = data.Preactive });
+        return o;
+    }
+
+    /// <summary>An obstacle at a world point, or relative to <paramref name="parent"/> when given.</summary>
+    public static SceneObject BuildObstacle(World world, ObstacleData data, SceneObject? parent)
+    {
+        var o = world.CreateObject("Obstacle", parent);
+        if (parent is null) o.Transform.Position = At(data.Position);
+        else o.Transform.LocalPosition = At(data.Position);
+        o.Transform.Rotation = data.Rotation;
+        if (data.Shape == "circle")
+        {
+            o.AddComponent(new CircleCollider { Radius = data.Radius });
+            o.AddComponent(new MeshHolder { Mesh = Shapes.Box(new Vector3(data.Radius * 2, data.Radius * 2, 0.5f)), Material = LevelMaterials.Obstacle });
+        }
+        else
+        {
+            o.AddComponent(new BoxCollider { Size = new Vector2(data.Size[0], data.Size[1]) });
+            o.AddComponent(new MeshHolder { Mesh = Shapes.Box(new Vector3(data.Size[0], data.Size[1], 0.5f)), Material = LevelMaterials.Obstacle });
+        }
+        if (data.RotatingSpeed != 0f)
+        {
+            o.AddComponent(new Rigidbody { IsKinematic = true });
+            o.AddComponent(new Rotating { speed = data.RotatingSpeed });
+        }
+        return o;
+    }
+
+    public static SceneObject BuildRemover(World world, RemoverData data)
+    {
+        var o = world.CreateObject("Remover");
+        o.Transform.Position = At(data.Position);
+        o.AddComponent(new BoxCollider { Size = new Vector2(data.Size[0], data.Size[1]), IsTrigger = true });
+        o.AddComponent(new MeshHolder { Mesh = Shapes.Box(new Vector3(data.Size[0], data.Size[1], 0.3f)), Material = LevelMaterials.Remover });
+        o.AddComponent<Destroyer>();
+        return o;
+    }
+}
