@@ -18,10 +18,14 @@ public static class CommandLine
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame before exiting (window only)", HelpName = "FILE" };
 
+        var fromNotification = new Option<int?>("--from-notification") { Description = "Start as opened from notification ID (what its \"open\" action passes)", HelpName = "ID" };
+        var offline = new Option<bool>("--offline") { Description = "Report no internet connection, to try the offline paths" };
         var root = new RootCommand("Tumblemoor: dig channels through the sand and guide the treasures into the chest.")
         {
             dataDir, level, autoplay, headless, frames, screenshot,
         };
+        root.Options.Add(fromNotification);
+        root.Options.Add(offline);
         var count = new Option<int>("--count") { Description = "How many events to print", HelpName = "N", DefaultValueFactory = _ => 20 };
         root.Subcommands.Add(new Command("analytics", "Print the last analytics events in the outbox, one JSON object a line") { count });
         root.Subcommands.Add(new Command("notifications", "List the notification channels and the schedule"));
@@ -65,6 +69,8 @@ public static class CommandLine
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
             Command = result.CommandResult.Command == root ? null : result.CommandResult.Command.Name,
+            FromNotification = result.GetValue(fromNotification),
+            Offline = result.GetValue(offline),
             Count = result.CommandResult.Command.Name == "analytics" ? result.GetValue(count) : 20,
         };
     }

@@ -20,6 +20,7 @@ public static class Program
         return TopLevel.Guard(Console.Out, Console.Error, run => options.Command switch
         {
             "analytics" => AnalyticsCommand.Run(options.DataDir, options.Count, run.Output, Console.Error),
+            "notifications" => NotificationsCommand.Run(options.DataDir, run.Output, Console.Error),
             _ => Run(options, run),
         });
     }
@@ -51,6 +52,7 @@ public static class Program
         if (options.Headless)
         {
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Registry = desktop.Registry });
+            desktop.Attach(world);
             return Play(world, content, options, (level, file) => HeadlessHost.Run(world, options, level, file, run.Output));
         }
 
@@ -64,6 +66,7 @@ public static class Program
             // Scripted runs repeat exactly; a player gets fresh colours and sizes every launch.
             var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance, Registry = desktop.Registry });
+            desktop.Attach(world);
             if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 })
             {
                 // 300 balls on screen and both regions cut every frame, for measuring the window.
