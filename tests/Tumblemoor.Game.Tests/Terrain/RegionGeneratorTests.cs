@@ -21,6 +21,18 @@ public class RegionGeneratorTests
         Assert.Equal(new Vector3(2.5f, 1.5f, -1f), region.offset);
     }
 
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(0, 4)]
+    public void A_region_with_no_height_or_width_starts_empty_and_takes_cuts(int width, int height)
+    {
+        using var world = new World();
+        var region = StartedRegion(world, width, height);
+        Assert.False(region.Cut(Vector3.Zero, 1f).Changed);
+        Assert.Equal(0, region.meshGenerator!.vertices.Length);
+        Assert.Equal(0, region.meshGenerator.wallCollider!.PathCount);
+    }
+
     /// <summary>Region at (10, −3), scale 0.5, 9 × 9 samples: sample (x, y) sits at
     /// (10 + 0.5·(x − 4), −3 + 0.5·(y − 4)).</summary>
     [Theory]
