@@ -45,7 +45,7 @@ public sealed class EconomyFixture : IDisposable
 
     readonly string folder = Path.Combine(Path.GetTempPath(), "tumblemoor-economy-" + Guid.NewGuid().ToString("N"));
 
-    public EconomyFixture(SkinCatalogue? catalogue = null, Action<PreferencesStore>? seed = null, LevelFile? level = null)
+    public EconomyFixture(SkinCatalogue? catalogue = null, Action<PreferencesStore>? seed = null, LevelFile? level = null, bool firstRunDone = true)
     {
         GameManager.ClearEvents();
         NewTreasure.BuyTreasureNow = false;
@@ -53,13 +53,16 @@ public sealed class EconomyFixture : IDisposable
         StorePath = Path.Combine(folder, "preferences.json");
         Prefs = PreferencesStore.Open(StorePath, new Log(Log));
         var p = Prefs;
-        // What the first launch's set-up writes.
-        p.SetInt(PrefKeys.IsFirstRun, 0);
-        p.SetInt(PrefKeys.TreasureType, 1);
-        p.SetInt(PrefKeys.BuyNext, 1);
-        p.SetInt(PrefKeys.SelectedTreasureHelper, 0);
-        DailyBonusClock.WriteDueTime(p, Clock.Now.AddDays(1));
-        p.SetInt(PrefKeys.DailyRewardIsGet, 0);
+        if (firstRunDone)
+        {
+            // What the first launch's set-up writes.
+            p.SetInt(PrefKeys.IsFirstRun, 0);
+            p.SetInt(PrefKeys.TreasureType, 1);
+            p.SetInt(PrefKeys.BuyNext, 1);
+            p.SetInt(PrefKeys.SelectedTreasureHelper, 0);
+            DailyBonusClock.WriteDueTime(p, Clock.Now.AddDays(1));
+            p.SetInt(PrefKeys.DailyRewardIsGet, 0);
+        }
         seed?.Invoke(p);
 
         World = new World(new WorldServices { Log = new Log(Log), Prefs = Prefs, Clock = Clock });

@@ -113,4 +113,22 @@ public class ShopTests
         Assert.All(f.Shop.ballHolders, h => Assert.False(Shown(h.selected)));
         Assert.Equal(7, f.Prefs.GetInt(PrefKeys.RewardCoins));
     }
+
+    [Fact]
+    public void The_selected_skin_decides_the_next_wins_coins_and_the_treasures_that_fill_the_level()
+    {
+        var level = Support.PlayFixture.SmallLevel([new() { Position = [0f, 1f], Preactive = true }, new() { Position = [0.4f, 1f] }, new() { Position = [-0.4f, 1f] }]);
+        using var f = new EconomyFixture(level: level, seed: p => { p.SetInt(PrefKeys.Money, 100); p.SetInt("003IsUnlocked", 1); });
+        Assert.All(f.World.FindObjectsOfType<Tumblemoor.Engine.Rendering.SphereRenderer>(), b => Assert.Equal("001", b.Look.Name));
+
+        f.Entry(3).HandlePressButton(); // owned (bought earlier), so selected
+        Tumblemoor.Game.Flow.GameManager.Instance!.PlayerWon(9);
+        Assert.Equal(100 + 9 * 3, f.Money);
+
+        Tumblemoor.Game.Flow.GameManager.Instance!.ReloadSkinsShop(); // the selection changed: the level is built again
+        f.Run(1);
+        var balls = f.World.FindObjectsOfType<Tumblemoor.Engine.Rendering.SphereRenderer>();
+        Assert.Equal(3, balls.Count);
+        Assert.All(balls, b => Assert.Same(f.Skins[2].Look, b.Look));
+    }
 }
