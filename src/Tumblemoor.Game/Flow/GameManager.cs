@@ -32,8 +32,9 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     public int GetGoal => levelGoal;
 
-    /// <summary>80 % of the live balls in the scene, cut down to a whole number.</summary>
-    public static int GoalFormula(World world) => (int)(world.FindObjectsOfType<Ball>().Count * 0.8f);
+    /// <summary>80 % of the live balls in the scene, cut down to a whole number. The world keeps the count
+    /// of live balls, so this costs nothing per frame.</summary>
+    public static int GoalFormula(World world) => (int)(world.Components<Ball>().LiveCount * 0.8f);
 
     protected override void OnCreate()
     {
