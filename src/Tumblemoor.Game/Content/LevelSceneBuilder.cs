@@ -21,6 +21,7 @@ public static class LevelSceneBuilder
         CameraRigBuilder.Build(world, level.Camera);
         FlowBuilder.BuildSession(world, level.Level);
         LevelCanvasBuilder.Build(world, level.Level);
+        AdsBuilder.Build(world);
         TerrainBuilder.BuildCutter(world, level);
         TerrainBuilder.BuildShaftAndManager(world, level);
         SoundBuilder.Build(world);

@@ -89,11 +89,49 @@ public sealed class RegionGenerator : Component
             stamp.CutStamp(this);
     }
 
+    /// <summary>Sand samples (at or above the surface threshold) that the latest cut turned into open
+    /// space: 0 when it swept only space already dug, which is how the cutter knows it is digging.</summary>
+    public int OpenedByLastCut { get; private set; }
+
     /// <summary>Circle cut: inside the circle each density drops to the normalised distance from the
     /// centre wherever that is lower, so the sand edge ends up about 0.7·radius from the centre and
     /// overlapping cuts merge smoothly. Always rebuilds, whether or not a sample changed.</summary>
     public void Cut(Vector3 position, float radius)
     {
+        OpenedByLastCut = CutCircle(position, radius);
+        Rebuild();
+    }
+
+    /// <summary>Swept cut: circles of <paramref name="radius"/> from just past <paramref name="from"/> to
+    /// <paramref name="to"/>, no more than <paramref name="spacing"/> apart, then one rebuild. The map is the
+    /// one those circles cut one by one would leave (cuts only ever lower densities, so their order does
+    /// not matter), at the price of one rebuild instead of one per circle.</summary>
+    public void CutAlong(Vector3 from, Vector3 to, float radius, float spacing)
+    {
+        int steps = SweepSteps(Vector3.Distance(from, to), spacing);
+        int opened = 0;
+        for (int k = 1; k <= steps; k++) opened += CutCircle(SweepPoint(from, to, k, steps), radius);
+        OpenedByLastCut = opened;
+        Rebuild();
+    }
+
+    /// <summary>How many circles a sweep of <paramref name="length"/> takes so that neighbours lie no more
+    /// than <paramref name="spacing"/> apart (at least one, and a bounded number for any input).</summary>
+    public static int SweepSteps(float length, float spacing)
+    {
+        if (!(spacing > 0f) || !float.IsFinite(length) || length <= spacing) return 1;
+        return (int)Math.Min(MaxSweepSteps, Math.Ceiling(length / spacing));
+    }
+
+    /// <summary>The k-th of <paramref name="steps"/> circle centres of a sweep; the last is <paramref name="to"/> itself.</summary>
+    public static Vector3 SweepPoint(Vector3 from, Vector3 to, int k, int steps) => k >= steps ? to : Vector3.Lerp(from, to, k / (float)steps);
+
+    /// <summary>Caps the circles of one sweep (a jump across the whole screen in one frame).</summary>
+    const int MaxSweepSteps = 256;
+
+    int CutCircle(Vector3 position, float radius)
+    {
+        int opened = 0;
         var p = position + (offset - Transform.Position);
         int w = map.GetLength(0), h = map.GetLength(1);
         // Only samples within a sample's margin of the circle's bounding box can lie inside it; the
@@ -113,12 +151,16 @@ public sealed class RegionGenerator : Component
                     {
                         float value = d / radius;
                         ref float sample = ref samples[row + y];
-                        if (value < sample) sample = value;
+                        if (value < sample)
+                        {
+                            if (sample >= MeshGenerator.isoLevel && value < MeshGenerator.isoLevel) opened++;
+                            sample = value;
+                        }
                     }
                 }
             }
         }
-        Rebuild();
+        return opened;
     }
 
     /// <summary>The samples along one axis that may lie within <paramref name="radius"/> of

@@ -85,7 +85,7 @@ sealed unsafe class Renderer : IDisposable
     {
         meshes.BeginFrame();
         Rlgl.DisableBackfaceCulling();
-        foreach (var holder in world.FindObjectsOfType<MeshHolder>())
+        foreach (var holder in world.Components<MeshHolder>())
         {
             if (!holder.Enabled) continue;
             if (meshes.Get(holder) is not { } gpu) continue;
@@ -102,8 +102,8 @@ sealed unsafe class Renderer : IDisposable
     /// raylib sends them to the GPU together.</summary>
     void DrawBalls(World world, EngineCamera camera, Camera3D view)
     {
-        var spheres = world.FindObjectsOfType<SphereRenderer>();
-        if (spheres.Count == 0) return;
+        var spheres = world.Components<SphereRenderer>();
+        if (spheres.First is null) return;
         float cameraZ = camera.Transform.Position.Z;
         Raylib.BeginShaderMode(spriteShader);
         foreach (var s in spheres)
@@ -126,7 +126,7 @@ sealed unsafe class Renderer : IDisposable
     void DrawParticles(World world, EngineCamera camera)
     {
         int height = world.Screen.Height;
-        foreach (var effect in world.FindObjectsOfType<ParticleEffect>())
+        foreach (var effect in world.Components<ParticleEffect>())
         {
             if (!effect.Enabled) continue;
             foreach (ref readonly var p in effect.Particles)
@@ -143,7 +143,7 @@ sealed unsafe class Renderer : IDisposable
     void DrawLabels(World world, EngineCamera camera)
     {
         int height = world.Screen.Height;
-        foreach (var label in world.FindObjectsOfType<TextLabel3D>())
+        foreach (var label in world.Components<TextLabel3D>())
         {
             if (!label.Enabled || string.IsNullOrEmpty(label.Text)) continue;
             var screen = camera.WorldToScreenPoint(label.Transform.Position);
