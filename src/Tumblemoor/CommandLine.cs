@@ -36,6 +36,9 @@ public static class CommandLine
         string? problem = result.Errors.Count > 0 ? Plain(result.Errors[0].Message)
             : result.GetValue(level) is < 1 ? "--level must be 1 or more"
             : result.GetValue(frames) is < 0 ? "--frames must be 0 or more"
+            : Given(result, dataDir) is { } d && string.IsNullOrWhiteSpace(d) ? "--data-dir needs a folder, not an empty name"
+            : Given(result, screenshot) is { } s && string.IsNullOrWhiteSpace(s) ? "--screenshot needs a file name"
+            : result.GetValue(screenshot) is not null && result.GetValue(headless) ? "--screenshot needs the window, so it cannot go with --headless"
             : result.CommandResult.Command.Name == "analytics" && result.GetValue(count) < 1 ? "--count must be 1 or more"
             : null;
         if (problem is not null)
@@ -59,7 +62,7 @@ public static class CommandLine
         var dir = result.GetValue(dataDir);
         return new GameOptions
         {
-            DataDir = string.IsNullOrWhiteSpace(dir) ? GameOptions.DefaultDataDir() : Path.GetFullPath(dir),
+            DataDir = dir is null ? GameOptions.DefaultDataDir() : Path.GetFullPath(dir),
             Level = result.GetValue(level),
             Autoplay = result.GetValue(autoplay),
             Headless = result.GetValue(headless),
@@ -71,6 +74,10 @@ public static class CommandLine
             Count = result.CommandResult.Command.Name == "analytics" ? result.GetValue(count) : 20,
         };
     }
+
+    /// <summary>The option's text when it was given on the command line (even as an empty text), else null.</summary>
+    static string? Given(ParseResult result, Option<string> option) =>
+        result.GetResult(option) is { Implicit: false } ? result.GetValue(option) ?? "" : null;
 
     /// <summary>The parser's type-conversion message, in words a player reads.</summary>
     static string Plain(string message)
