@@ -16,7 +16,9 @@ namespace Tumblemoor.Engine.Core;
 /// of its per-frame hooks.</item>
 /// <item>Each frame: <see cref="OnPhysicsStep"/> for every fixed physics step of the frame, each step
 /// followed by <see cref="OnContactBegin"/> and <see cref="OnTriggerBegin"/> reports; then
-/// <see cref="OnFrame"/>; then <see cref="OnLateFrame"/>, after every component's frame work.</item>
+/// <see cref="OnFrame"/>; then <see cref="OnLateFrame"/>, after every component's frame work. Within each,
+/// components run by <see cref="FrameOrder"/>, lowest first, and in the order they were added among
+/// equal orders.</item>
 /// <item><see cref="OnDisable"/> whenever it stops being enabled, and before it is destroyed.</item>
 /// <item><see cref="OnDestroy"/> once, at the end of the frame in which it was destroyed.</item>
 /// </list>
@@ -40,6 +42,10 @@ public abstract class Component
     internal bool Started;
     internal bool HookEnabled;
     internal HookSet Hooks = null!;
+
+    /// <summary>When this component's every-frame and late hooks run among the others': lower runs earlier.
+    /// Read once, when the component is added.</summary>
+    public virtual int FrameOrder => 0;
 
     public bool Enabled
     {

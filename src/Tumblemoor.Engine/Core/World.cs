@@ -12,11 +12,18 @@ namespace Tumblemoor.Engine.Core;
 /// one frame loop that drives them. A window, a test or a benchmark drives it by calling
 /// <see cref="RunFrame"/> with the frame's duration.
 /// </summary>
-public sealed class World : IDisposable
+/// <remarks>
+/// Per-frame lookups go through the per-type registers (<see cref="Components{T}"/>), which follow every
+/// component added and ended; nothing in a frame scans the whole world.
+/// </remarks>
+public sealed partial class World : IDisposable
 {
     readonly List<SceneObject> objects = new();
+    // Both kept sorted by Component.FrameOrder, equal orders in the order the components were added.
     readonly List<Component> frameList = new();
     readonly List<Component> lateList = new();
+    readonly Dictionary<Type, ComponentSet> sets = new();
+    readonly Dictionary<Type, ComponentSet[]> setsByComponentType = new();
     readonly List<Component> physicsList = new();
     readonly List<Component> pendingStart = new();
     readonly List<Component> pendingCreate = new();
@@ -51,6 +58,9 @@ public sealed class World : IDisposable
 
     /// <summary>The world's outside services, one per interface; see <see cref="ServiceRegistry"/>.</summary>
     public ServiceRegistry Services { get; }
+
+    /// <summary>Work posted by other threads, run on the main loop first thing in each frame.</summary>
+    public MainThreadDispatcher Dispatcher { get; } = new();
     public GameTime Time { get; }
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }
@@ -119,11 +129,24 @@ public sealed class World : IDisposable
 
     internal void Register(Component c)
     {
-        if (c.Hooks.Frame) frameList.Add(c);
-        if (c.Hooks.LateFrame) lateList.Add(c);
+        if (c.Hooks.Frame || c.Hooks.LateFrame)
+        {
+            int order = c.FrameOrder;
+            if (c.Hooks.Frame) InsertInOrder(frameList, c, order);
+            if (c.Hooks.LateFrame) InsertInOrder(lateList, c, order);
+        }
         if (c.Hooks.PhysicsStep) physicsList.Add(c);
+        foreach (var set in SetsFor(c.GetType())) set.Add(c);
         pendingCreate.Add(c);
         if (batchDepth == 0) RunPendingCreation();
+    }
+
+    /// <summary>After every component of the same or a lower order, before the higher ones.</summary>
+    static void InsertInOrder(List<Component> list, Component c, int order)
+    {
+        int at = list.Count;
+        while (at > 0 && list[at - 1].FrameOrder > order) at--;
+        list.Insert(at, c);
     }
 
     void RunPendingCreation()
@@ -157,15 +180,49 @@ public sealed class World : IDisposable
     public void Destroy(Component c)
     {
         if (c.IsDestroyed) return;
-        c.IsDestroyed = true;
+        MarkDestroyed(c);
         destroyedComponents.Add(c);
     }
 
-    static void MarkDestroyed(SceneObject o)
+    void MarkDestroyed(SceneObject o)
     {
         o.IsDestroyed = true;
-        foreach (var c in o.Components) c.IsDestroyed = true;
+        foreach (var c in o.Components) MarkDestroyed(c);
         foreach (var child in o.Transform.Children) MarkDestroyed(child.Owner);
+    }
+
+    void MarkDestroyed(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.IsDestroyed = true;
+        foreach (var set in SetsFor(c.GetType())) set.MarkDestroyed();
+    }
+
+    // ───────────────────────────── per-type registers ─────────────────────────────
+
+    /// <summary>The register of every component of type <typeparamref name="T"/> (a class or an
+    /// interface); made on first use from the components in play, then kept up to date.</summary>
+    public ComponentSet<T> Components<T>() where T : class
+    {
+        if (sets.TryGetValue(typeof(T), out var known)) return (ComponentSet<T>)known;
+        var set = new ComponentSet<T>();
+        foreach (var o in objects)
+            foreach (var c in o.Components)
+                if (c is T && !c.IsDestroyed) set.Add(c);
+        sets.Add(typeof(T), set);
+        setsByComponentType.Clear();
+        return set;
+    }
+
+    ComponentSet[] SetsFor(Type componentType)
+    {
+        if (setsByComponentType.TryGetValue(componentType, out var found)) return found;
+        var matching = new List<ComponentSet>();
+        foreach (var set in sets.Values)
+            if (set.Type.IsAssignableFrom(componentType)) matching.Add(set);
+        found = matching.ToArray();
+        setsByComponentType.Add(componentType, found);
+        return found;
     }
 
     // ───────────────────────────── finding ─────────────────────────────
@@ -271,10 +328,30 @@ public sealed class World : IDisposable
 
     // ───────────────────────────── the frame ─────────────────────────────
 
+    // The frame, in the order the game relies on:
+    //   1. callbacks that other threads queued (ads, notifications) run first, on this thread;
+    //   2. components enabled since the last frame start, before any of their frame work;
+    //   3. queued pointer events go to the UI;
+    //   4. fixed physics steps, as many as the elapsed time allows: the step hooks, the step, then the
+    //      contact-begin and trigger-begin reports;
+    //   5. every-frame hooks by FrameOrder (lowest first; equal orders in the order they were added) — the
+    //      game's orders: level manager, cutter, box, then everything else (the UI and whatever polls the
+    //      saved state);
+    //   6. late hooks, by the same order (the camera follower moves after all the frame's other work);
+    //   7. delayed calls whose game time has come;
+    //   8. destruction takes effect, then a requested scene load replaces the scene.
+
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void RunFrame(float deltaTime)
     {
+        // ── callbacks posted by other threads (ads, notifications): first in the frame, so what they
+        //    change is in place before any component looks this frame ──
+        Dispatcher.RunQueued();
+
         Time.BeginFrame(deltaTime);
+
+        // ── callbacks queued by other threads: the main-thread dispatcher's slot ──
+        RunDispatchedCallbacks();
 
         // ── start: every component enabled since the last frame, before any of its frame work ──
         RunPendingStarts();
@@ -293,7 +370,7 @@ public sealed class World : IDisposable
             Physics.Step(Time.FixedDeltaTime);
         }
 
-        // ── frame work, then late work ──
+        // ── frame work by frame order, then late work ──
         for (int i = 0; i < frameList.Count; i++)
         {
             var c = frameList[i];
@@ -312,6 +389,10 @@ public sealed class World : IDisposable
         ApplyDestruction();
         ApplySceneLoad();
     }
+
+    /// <summary>Runs the callbacks that other threads handed to the main-thread dispatcher; the
+    /// dispatcher supplies the body.</summary>
+    partial void RunDispatchedCallbacks();
 
     void RunPendingStarts()
     {
@@ -348,6 +429,7 @@ public sealed class World : IDisposable
             lateList.RemoveAll(static c => c.IsDestroyed);
             physicsList.RemoveAll(static c => c.IsDestroyed);
             pendingStart.RemoveAll(static c => c.IsDestroyed);
+            foreach (var set in sets.Values) set.Compact();
         }
     }
 

@@ -8,14 +8,20 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The engine's log: one line per message, to every sink.</summary>
+/// <summary>The engine's log: one line per message, to every sink. Safe to call from any thread (the
+/// ads service's logging handlers write from its own): lines are written one whole line at a time, never
+/// interleaved, and a sink is only ever called by one thread at a time.</summary>
 public sealed class Log
 {
     readonly List<ILogSink> sinks = new();
+    readonly Lock gate = new();
 
     public Log(params ILogSink[] sinks) => this.sinks.AddRange(sinks);
 
-    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (gate) sinks.Add(sink);
+    }
 
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
@@ -23,20 +29,28 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
-        foreach (var sink in sinks) sink.Write(level, message);
+        lock (gate)
+            foreach (var sink in sinks) sink.Write(level, message);
     }
 }
 
-/// <summary>Keeps every line; tests read them back.</summary>
+/// <summary>Keeps every line; tests read them back (a copy, so lines may keep arriving from other threads).</summary>
 public sealed class CaptureLogSink : ILogSink
 {
     readonly List<(LogLevel Level, string Message)> lines = new();
+    readonly Lock gate = new();
 
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines => lines;
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get { lock (gate) return lines.ToArray(); }
+    }
 
-    public IEnumerable<string> Messages(LogLevel level) => lines.Where(l => l.Level == level).Select(l => l.Message);
+    public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
 
-    public void Write(LogLevel level, string message) => lines.Add((level, message));
+    public void Write(LogLevel level, string message)
+    {
+        lock (gate) lines.Add((level, message));
+    }
 }
 
 /// <summary>Writes lines to a text writer (standard error in the program, so that standard output
@@ -54,21 +68,4 @@ public sealed class TextLogSink(TextWriter writer) : ILogSink
         LogLevel.Error => "error",
         _ => "info",
     };
-}
-
-/// <summary>Appends time-stamped lines to a file, flushed line by line so a crash loses nothing.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    readonly StreamWriter writer;
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-    }
-
-    public void Write(LogLevel level, string message) =>
-        writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {TextLogSink.Label(level)} {message}");
-
-    public void Dispose() => writer.Dispose();
 }

@@ -38,10 +38,11 @@ public sealed class Camera : Component
     /// <summary>The view direction; fixed, since the camera turns only about z.</summary>
     public static Vector3 Forward => Vector3.UnitZ;
 
-    /// <summary>The first enabled camera on an active object, or null.</summary>
+    /// <summary>The first enabled camera on an active object, or null. Walks the world's camera register
+    /// (one entry in a level), not the scene.</summary>
     public static Camera? Current(World world)
     {
-        foreach (var camera in world.FindObjectsOfType<Camera>())
+        foreach (var camera in world.Components<Camera>())
             if (camera.Enabled) return camera;
         return null;
     }

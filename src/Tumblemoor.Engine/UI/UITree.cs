@@ -15,11 +15,36 @@ public static class UITree
     public static List<Canvas> RootCanvases(World world)
     {
         var canvases = new List<Canvas>();
-        foreach (var c in world.FindObjectsOfType<Canvas>())
-            if (c.IsActiveAndEnabled && !HasCanvasAbove(c.Owner)) canvases.Add(c);
-        // A stable sort keeps creation order among equal sort orders.
-        return canvases.OrderBy(static c => c.SortOrder).ToList();
+        var all = world.Components<Canvas>();
+        for (long order = NextSortOrder(all, long.MinValue); order != NoMore; order = NextSortOrder(all, order))
+            foreach (var c in all)
+                if (c.SortOrder == order && IsRoot(c)) canvases.Add(c);
+        return canvases;
     }
+
+    const long NoMore = long.MaxValue;
+
+    /// <summary>The lowest sort order of a root canvas above <paramref name="after"/>, or <see cref="NoMore"/>.
+    /// Canvases are few: walking them once per sort order is cheaper than sorting into a new list.</summary>
+    static long NextSortOrder(ComponentSet<Canvas> all, long after)
+    {
+        long next = NoMore;
+        foreach (var c in all)
+            if (c.SortOrder > after && c.SortOrder < next && IsRoot(c)) next = c.SortOrder;
+        return next;
+    }
+
+    /// <summary>The highest sort order of a root canvas below <paramref name="before"/>, or
+    /// <see cref="long.MinValue"/>.</summary>
+    static long PreviousSortOrder(ComponentSet<Canvas> all, long before)
+    {
+        long previous = long.MinValue;
+        foreach (var c in all)
+            if (c.SortOrder < before && c.SortOrder > previous && IsRoot(c)) previous = c.SortOrder;
+        return previous;
+    }
+
+    static bool IsRoot(Canvas c) => c.Enabled && !HasCanvasAbove(c.Owner);
 
     static bool HasCanvasAbove(SceneObject o)
     {
@@ -28,10 +53,14 @@ public static class UITree
         return false;
     }
 
-    /// <summary>Every graphic to draw this frame, in drawing order (first drawn first).</summary>
+    /// <summary>Every graphic to draw this frame, in drawing order (first drawn first). Allocates nothing
+    /// once <paramref name="into"/> has grown to the UI's size.</summary>
     public static void CollectGraphics(World world, List<UIGraphic> into)
     {
-        foreach (var canvas in RootCanvases(world)) CollectGraphics(canvas.Owner, into);
+        var all = world.Components<Canvas>();
+        for (long order = NextSortOrder(all, long.MinValue); order != NoMore; order = NextSortOrder(all, order))
+            foreach (var c in all)
+                if (c.SortOrder == order && IsRoot(c)) CollectGraphics(c.Owner, into);
     }
 
     static void CollectGraphics(SceneObject o, List<UIGraphic> into)
@@ -39,18 +68,27 @@ public static class UITree
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var rect = o.GetComponent<UIRect>();
         if (rect is not null && !rect.ShownSelf) return;
-        foreach (var c in o.Components)
-            if (c is UIGraphic g && g.Enabled && !g.IsDestroyed && rect is not null) into.Add(g);
-        foreach (var child in o.Transform.Children) CollectGraphics(child.Owner, into);
+        // Index loops: a foreach over the read-only list views would allocate an enumerator per object.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UIGraphic g && g.Enabled && !g.IsDestroyed && rect is not null) into.Add(g);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectGraphics(children[i].Owner, into);
     }
 
     /// <summary>The topmost element under <paramref name="point"/> (screen pixels, y up) that takes the
     /// pointer, or null.</summary>
     public static UIRect? HitTest(World world, Vector2 point)
     {
-        var canvases = RootCanvases(world);
-        for (int i = canvases.Count - 1; i >= 0; i--)
-            if (HitTest(canvases[i].Owner, point) is { } hit) return hit;
+        var all = world.Components<Canvas>();
+        // Highest sort order first; among equal orders the canvas added last lies on top.
+        for (long order = PreviousSortOrder(all, NoMore); order != long.MinValue; order = PreviousSortOrder(all, order))
+        {
+            UIRect? top = null;
+            foreach (var c in all)
+                if (c.SortOrder == order && IsRoot(c) && HitTest(c.Owner, point) is { } hit) top = hit;
+            if (top is not null) return top;
+        }
         return null;
     }
 

@@ -7,6 +7,8 @@ namespace Tumblemoor.Game.Content;
 public sealed record LevelFile
 {
     public int Level { get; init; }
+    /// <summary>The designer's sentence on what the level teaches.</summary>
+    public string Note { get; init; } = "";
     public float CutterRadius { get; init; } = 0.45f;
     public CameraData Camera { get; init; } = new();
     public ThemeData Theme { get; init; } = new();

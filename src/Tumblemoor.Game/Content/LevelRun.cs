@@ -28,7 +28,7 @@ public sealed class LevelRun
         this.world = world;
         this.level = level;
         world.LoadSceneNow(SceneIndex.OfLevel(level));
-        balls = world.FindObjectsOfType<Ball>().Count;
+        balls = world.Components<Ball>().LiveCount;
         player = solution is null ? null : new ScriptedPlayer(world, solution);
     }
 
@@ -41,7 +41,7 @@ public sealed class LevelRun
         world.RunFrame(FrameTime);
         Frames++;
         var session = GameManager.Instance;
-        var box = world.FindObjectOfType<Finish>();
+        var box = world.Components<Finish>().First;
         int collected = box?.currentAmount ?? 0;
         if (session.IsLive() && session.won) return new LevelOutcome(level, true, Finish.collectedItems, balls, Frames);
         if (box is { isActive: false }) return new LevelOutcome(level, false, collected, balls, Frames, $"the box stopped short of its goal of {box.goal}");
@@ -55,7 +55,7 @@ public sealed class LevelRun
         {
             if (Step() is { } outcome) return outcome;
         }
-        int collected = world.FindObjectOfType<Finish>()?.currentAmount ?? 0;
+        int collected = world.Components<Finish>().First?.currentAmount ?? 0;
         return new LevelOutcome(level, false, collected, balls, Frames, "the frame budget ran out");
     }
 }

@@ -11,7 +11,7 @@ namespace Tumblemoor.Game.Flow;
 /// The controller of one level: its number, its goal, and its outcome — the first of win and loss is
 /// final. A win credits the coins, saves the progress and raises <see cref="OnWin"/>.
 /// </summary>
-public sealed class GameManager : Singleton<GameManager>
+public sealed partial class GameManager : Singleton<GameManager>
 {
     public int level;
     public int levelGoal = 20;
@@ -32,8 +32,9 @@ public sealed class GameManager : Singleton<GameManager>
 
     public int GetGoal => levelGoal;
 
-    /// <summary>80 % of the live balls in the scene, cut down to a whole number.</summary>
-    public static int GoalFormula(World world) => (int)(world.FindObjectsOfType<Ball>().Count * 0.8f);
+    /// <summary>80 % of the live balls in the scene, cut down to a whole number. The world keeps the count
+    /// of live balls, so this costs nothing per frame.</summary>
+    public static int GoalFormula(World world) => (int)(world.Components<Ball>().LiveCount * 0.8f);
 
     protected override void OnCreate()
     {
@@ -47,7 +48,7 @@ public sealed class GameManager : Singleton<GameManager>
     protected override void OnStart()
     {
         LastSelectedBall = World.Prefs.GetString(PrefKeys.Selected, "");
-        World.Interstitial.OnLevelStart(level);
+        StartInterstitial();
 
         var prefs = World.Prefs;
         if (prefs.GetInt(PrefKeys.LastLevel, 0) == 9 && prefs.GetInt(PrefKeys.FeedbackIsRequested, 0) <= 0)
@@ -64,6 +65,7 @@ public sealed class GameManager : Singleton<GameManager>
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        DropInterstitial();
         World.Prefs.Save();
     }
 
@@ -87,7 +89,7 @@ public sealed class GameManager : Singleton<GameManager>
         World.Analytics.SetUserProperty("Coins", balance);
         prefs.SetInt(PrefKeys.LastLevel, level + 1);
         prefs.Save();
-        World.Interstitial.OnLevelEnd(level);
+        EndOfLevelInterstitial();
     }
 
     public void PlayerLost()
@@ -95,7 +97,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (won || lost) return;
         lost = true;
         OnLose?.Invoke();
-        World.Interstitial.OnLevelEnd(level);
+        EndOfLevelInterstitial();
     }
 
     public void NextLevel() => World.Navigator.NextLevel(World, level);

@@ -5,6 +5,7 @@ using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Services;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Play;
 
@@ -32,6 +33,8 @@ public sealed class Finish : Component
     public int goal;
     public Animator? anim;
 
+    public override int FrameOrder => GameFrameOrder.Box;
+
     protected override void OnCreate() => anim = GetComponent<Animator>();
 
     protected override void OnTriggerBegin(Collider other)
@@ -45,7 +48,7 @@ public sealed class Finish : Component
             isComplete = true;
             textMesh?.Owner.SetActive(false);
         }
-        World.FindObjectOfType<CameraController>()?.Finish(Transform.Position);
+        World.Components<CameraController>().First?.Finish(Transform.Position);
         boxAnim?.SetTrigger("Ball In");
         if (SoundManager.Instance.IsLive()) SoundManager.Instance.Ball();
     }

@@ -3,6 +3,7 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Input;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Terrain;
 
@@ -26,6 +27,8 @@ public sealed class Cutter : Component
     public bool canMove = true;
     public EventTrigger? inputButton;
     public Camera? mainCamera;
+
+    public override int FrameOrder => GameFrameOrder.Cutter;
 
     /// <summary>Neighbouring circles of a swept cut lie at most this share of the radius apart.</summary>
     public const float SweepSpacing = 0.25f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Flow;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Terrain;
 
@@ -15,6 +16,9 @@ public sealed class LevelManager : Singleton<LevelManager>
     public RegionGenerator[] regions = Array.Empty<RegionGenerator>();
     public float detectionRadius = 4f;
     public Cutter? player;
+
+    /// <summary>First in the frame: the cutter cuts the regions found here.</summary>
+    public override int FrameOrder => GameFrameOrder.Regions;
 
     protected override void OnCreate()
     {

@@ -128,7 +128,7 @@ sealed unsafe class Renderer : IDisposable
         walls.Clear();
         Rlgl.DisableBackfaceCulling();
         float time = (float)world.Time.Now;
-        foreach (var holder in world.FindObjectsOfType<MeshHolder>())
+        foreach (var holder in world.Components<MeshHolder>())
         {
             if (!holder.Enabled) continue;
             var style = holder.Material?.Style ?? MaterialStyle.Lit;
@@ -195,8 +195,8 @@ sealed unsafe class Renderer : IDisposable
     /// batch per look (one texture, one set of colours), then the waiting ones' sparkles.</summary>
     void DrawBalls(World world, EngineCamera camera, Camera3D view)
     {
-        var spheres = world.FindObjectsOfType<SphereRenderer>();
-        if (spheres.Count == 0) return;
+        var spheres = world.Components<SphereRenderer>();
+        if (spheres.First is null) return;
         float cameraZ = camera.Transform.Position.Z;
         foreach (var list in byLook.Values) list.Clear();
         waiting.Clear();
@@ -285,7 +285,7 @@ sealed unsafe class Renderer : IDisposable
     void DrawParticles(World world, EngineCamera camera)
     {
         int height = world.Screen.Height;
-        foreach (var effect in world.FindObjectsOfType<ParticleEffect>())
+        foreach (var effect in world.Components<ParticleEffect>())
         {
             if (!effect.Enabled) continue;
             foreach (ref readonly var p in effect.Particles)
@@ -302,7 +302,7 @@ sealed unsafe class Renderer : IDisposable
     void DrawLabels(World world, EngineCamera camera)
     {
         int height = world.Screen.Height;
-        foreach (var label in world.FindObjectsOfType<TextLabel3D>())
+        foreach (var label in world.Components<TextLabel3D>())
         {
             if (!label.Enabled || string.IsNullOrEmpty(label.Text)) continue;
             var screen = camera.WorldToScreenPoint(label.Transform.Position);

@@ -28,7 +28,7 @@ internal static class WindowGame
             player?.BeforeFrame(1f / 60f);
 
             var session = GameManager.Instance;
-            var box = world.FindObjectOfType<Finish>();
+            var box = world.Components<Finish>().First;
             bool ended = session.IsLive() && (session.won || box is { isActive: false });
             if (!ended)
             {

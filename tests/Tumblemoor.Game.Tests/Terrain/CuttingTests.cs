@@ -96,6 +96,20 @@ public class CuttingTests
     }
 
     [Fact]
+    public void A_press_in_the_first_frame_cuts_the_second_region_in_that_frame()
+    {
+        // The cutter starts between two regions, both within its band; the regions are found before
+        // the cutter cuts, so the press needs no frame of warm-up.
+        var level = ThreeRegions(0.5f) with { Camera = new CameraData { Start = [0f, -1.5f], Offset = 0f } };
+        level = level with { Regions = level.Regions[..2] };
+        using var f = new PlayFixture(level);
+        var second = LevelManager.Instance!.regions[1];
+        f.World.Pointer.Press(Screen(f, 0.05f, -2.95f));
+        f.Run(1);
+        Assert.True(second.map[10, 10] < 0.7f, $"sample under the press is {second.map[10, 10]}");
+    }
+
+    [Fact]
     public void With_one_colour_each_the_theme_is_always_the_same_and_sand_and_its_walls_match()
     {
         using var f = new PlayFixture(PlayFixture.SmallLevel([new BallData { Position = [0f, 5f], Preactive = true }]));

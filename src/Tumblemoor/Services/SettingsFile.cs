@@ -1,0 +1,156 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Tumblemoor.Game.Platform;
+
+namespace Tumblemoor.Services;
+
+/// <summary>A settings file or variable holds a value the game cannot use; the message names the file
+/// (or variable) and the field, and never shows more than the first four characters of a secret.</summary>
+public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>
+/// Reads the build settings: the file shipped next to the program, then the user's copy in the data
+/// folder (each field it has wins), then environment variables such as TUMBLEMOOR_ANALYTICS_API_KEY
+/// (they win over both). Every value is checked here, once, at start.
+/// </summary>
+public static partial class SettingsFile
+{
+    public const string FileName = "tumblemoor.settings.json";
+    public const string EnvironmentPrefix = "TUMBLEMOOR_";
+
+    /// <summary>One setting: its section and field in the file, how to check it, where it goes.</summary>
+    sealed record Field(string Section, string Name, Func<string, string?> Check, bool Secret = false, bool Flag = false)
+    {
+        public string Path => $"{Section}.{Name}";
+
+        /// <summary>analytics.apiKey → TUMBLEMOOR_ANALYTICS_API_KEY.</summary>
+        public string Variable => EnvironmentPrefix + Section.ToUpperInvariant() + "_" + CamelToSnake().Replace(Name, "$1_$2").ToUpperInvariant();
+    }
+
+    static readonly Field[] Fields =
+    [
+        new("analytics", "apiKey", v => ApiKey().IsMatch(v) ? null : "must be 32 lowercase hexadecimal characters", Secret: true),
+        new("analytics", "endpoint", HttpsUrl),
+        new("ads", "appId", v => AdUnitIds.IsAppId(v) ? null : "must be an application id: a name, ~ and ten digits"),
+        new("ads", "bannerUnitId", UnitId),
+        new("ads", "rewardedUnitId", UnitId),
+        new("ads", "interstitialUnitId", UnitId),
+        new("ads", "testMode", v => v is "true" or "false" ? null : "must be true or false", Flag: true),
+        new("store", "host", v => HostName().IsMatch(v) && v.Length <= 253 ? null : "must be a host name such as store.example.com"),
+        new("store", "appId", v => PackageName().IsMatch(v) ? null : "must be an application id such as com.example.game"),
+        new("feedback", "formUrl", HttpsUrl),
+        new("social", "appId", Id),
+    ];
+
+    /// <summary>The settings from <paramref name="programDir"/>'s file, the data folder's copy and the
+    /// environment. Throws <see cref="SettingsException"/> for a bad file or value.</summary>
+    public static BuildSettings Load(string programDir, string? dataDir, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var values = new Dictionary<string, (string Value, string Source)>();
+        ReadFile(Path.Combine(programDir, FileName), values, required: false);
+        if (dataDir is not null) ReadFile(Path.Combine(dataDir, FileName), values, required: false);
+        foreach (var f in Fields)
+            if (environment(f.Variable) is { } v) values[f.Path] = (f.Flag ? v.Trim().ToLowerInvariant() : v.Trim(), "environment variable " + f.Variable);
+
+        foreach (var f in Fields)
+        {
+            if (!values.TryGetValue(f.Path, out var entry) || entry.Value.Length == 0) continue;
+            if (f.Check(entry.Value) is { } problem)
+            {
+                string shown = f.Secret ? BuildSettings.Redact(entry.Value) : entry.Value;
+                throw new SettingsException($"{entry.Source}: {f.Path} {problem}, not \"{shown}\"");
+            }
+        }
+
+        string Get(string path) => values.TryGetValue(path, out var e) ? e.Value : "";
+        var defaults = new StoreSettings();
+        return new BuildSettings
+        {
+            Analytics = new AnalyticsSettings { ApiKey = Get("analytics.apiKey"), Endpoint = Get("analytics.endpoint") },
+            Ads = new AdsSettings
+            {
+                AppId = Get("ads.appId"),
+                BannerUnitId = Get("ads.bannerUnitId"),
+                RewardedUnitId = Get("ads.rewardedUnitId"),
+                InterstitialUnitId = Get("ads.interstitialUnitId"),
+                TestMode = Get("ads.testMode") == "true",
+            },
+            Store = new StoreSettings { Host = Get("store.host"), AppId = Get("store.appId") is { Length: > 0 } id ? id : defaults.AppId },
+            Feedback = new FeedbackSettings { FormUrl = Get("feedback.formUrl") },
+            Social = new SocialSettings { AppId = Get("social.appId") },
+        };
+    }
+
+    /// <summary>Adds the fields of one file; a missing file adds nothing.</summary>
+    static void ReadFile(string path, Dictionary<string, (string, string)> values, bool required)
+    {
+        if (!File.Exists(path))
+        {
+            if (required) throw new SettingsException($"{path}: not found");
+            return;
+        }
+        string source = path;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            // The parser's message quotes no content, only where it stopped.
+            throw new SettingsException($"{source}: not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1})");
+        }
+        catch (IOException e)
+        {
+            throw new SettingsException($"{source}: cannot be read: {e.Message}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new SettingsException($"{source}: must hold one JSON object");
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                if (!Fields.Any(f => f.Section == section.Name))
+                    throw new SettingsException($"{source}: {section.Name} is not a settings section (known: {string.Join(", ", Fields.Select(f => f.Section).Distinct())})");
+                if (section.Value.ValueKind != JsonValueKind.Object) throw new SettingsException($"{source}: {section.Name} must be an object");
+                foreach (var field in section.Value.EnumerateObject())
+                {
+                    var known = Fields.FirstOrDefault(f => f.Section == section.Name && f.Name == field.Name);
+                    if (known is null)
+                        throw new SettingsException($"{source}: {section.Name}.{field.Name} is not a setting (known: {string.Join(", ", Fields.Where(f => f.Section == section.Name).Select(f => f.Name))})");
+                    if (known.Flag)
+                    {
+                        if (field.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new SettingsException($"{source}: {known.Path} must be true or false");
+                        values[known.Path] = (field.Value.ValueKind == JsonValueKind.True ? "true" : "false", source);
+                        continue;
+                    }
+                    if (field.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{source}: {known.Path} must be a text");
+                    values[known.Path] = (field.Value.GetString()!.Trim(), source);
+                }
+            }
+        }
+    }
+
+    static string? HttpsUrl(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && u.Host.Length > 0 && u.UserInfo.Length == 0
+            ? null : "must be an https URL";
+
+    static string? UnitId(string v) => AdUnitIds.IsUnitId(v) ? null : "must be a unit id: a name, / and ten digits";
+
+    static string? Id(string v) => IdForm().IsMatch(v) ? null : "must be an id of letters, digits and - _ . ~ / (at most 128)";
+
+    [GeneratedRegex("^[0-9a-f]{32}$")]
+    private static partial Regex ApiKey();
+
+    [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._~/-]{0,127}$")]
+    private static partial Regex IdForm();
+
+    [GeneratedRegex(@"^(?=.{1,253}$)([A-Za-z0-9]([A-Za-z0-9-]{0,61}[A-Za-z0-9])?)(\.[A-Za-z0-9]([A-Za-z0-9-]{0,61}[A-Za-z0-9])?)+$")]
+    private static partial Regex HostName();
+
+    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")]
+    private static partial Regex PackageName();
+
+    [GeneratedRegex("([a-z])([A-Z])")]
+    private static partial Regex CamelToSnake();
+}
