@@ -66,14 +66,19 @@ public static class Program
             // Scripted runs repeat exactly; a player gets fresh colours and sizes every launch.
             var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance, Registry = desktop.Registry });
-            desktop.Attach(world);
+            desktop.Attach(world, WindowFocus.BringUp);
             if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 } stressValue)
             {
                 // 300 balls on screen (or as many as the variable asks for, when it is a number above 1)
                 // and both regions cut every frame, for measuring the window.
                 int stressBalls = int.TryParse(stressValue, out int stressAsked) && stressAsked > 1 ? Math.Min(stressAsked, 5000) : 300;
                 var stress = StressLevel.Build(stressBalls);
-                world.Scenes.Register(SceneIndex.FirstLevel, w => LevelSceneBuilder.Build(w, stress));
+                var looks = StressLooks.FromEnvironment(content);
+                world.Scenes.Register(SceneIndex.FirstLevel, w =>
+                {
+                    LevelSceneBuilder.Build(w, stress);
+                    w.CreateObject("Stress Looks").AddComponent(new StressLooks { looks = looks });
+                });
                 return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, stress, audio);
             }
             return Play(world, content, options, (level, file) => WindowGame.Run(world, options, level, file, audio));

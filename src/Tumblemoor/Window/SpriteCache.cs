@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Engine.UI;
 
 namespace Tumblemoor.Window;
 
@@ -22,6 +23,9 @@ sealed unsafe class SpriteCache : IDisposable
         foreach (var name in new[] { "coin", "ball", "red-dot", "spinner" }) Get(name);
     }
 
+    /// <summary>The world's painted pictures (treasure icons), consulted after the PNG files.</summary>
+    public SpriteLibrary? Library { get; set; }
+
     public Texture2D? Get(string name)
     {
         if (textures.TryGetValue(name, out var known)) return known;
@@ -31,7 +35,7 @@ sealed unsafe class SpriteCache : IDisposable
         return texture;
     }
 
-    static Texture2D? Load(string name)
+    Texture2D? Load(string name)
     {
         // A sprite name is a bare file name; anything with a path in it is no picture of ours.
         if (name.Length == 0 || Path.GetFileName(name) != name || name.Contains("..", StringComparison.Ordinal)) return null;
@@ -41,6 +45,8 @@ sealed unsafe class SpriteCache : IDisposable
             var loaded = Raylib.LoadTexture(file);
             if (loaded.Id != 0) return Smooth(loaded);
         }
+        if (Library is not null && Library.TryGet(name, out var painter))
+            return Smooth(Paint((x, y) => Renderer.ToRaylib(painter(x, y))));
         return SpritePictures.For(name) is { } paint ? Smooth(Paint(paint)) : null;
     }
 
