@@ -2,7 +2,7 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Logging;
 
-namespace Tumblemoor.Game.Tests.Exits;
+namespace Tumblemoor.Tests.Exits;
 
 public class TopLevelTests : IDisposable
 {

@@ -6,7 +6,7 @@ using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Services;
 using Tumblemoor.Services.Notifications;
 
-namespace Tumblemoor.Game.Tests.Desktop;
+namespace Tumblemoor.Tests.Desktop;
 
 public sealed class DesktopNotificationBusTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Raylib_cs;
 using Tumblemoor.Game.Content;
 using EngineColor = Tumblemoor.Engine.Rendering.Color;
 
-namespace Tumblemoor.Game.Tests.Window;
+namespace Tumblemoor.Tests.Window;
 
 public class WindowSmokeTests
 {

@@ -1,6 +1,6 @@
 using Tumblemoor.Services;
 
-namespace Tumblemoor.Game.Tests.Desktop;
+namespace Tumblemoor.Tests.Desktop;
 
 public sealed class SettingsFileTests : IDisposable
 {

@@ -1,6 +1,6 @@
-using Tumblemoor.Game.Tests.Window;
+using Tumblemoor.Tests.Window;
 
-namespace Tumblemoor.Game.Tests.Exits;
+namespace Tumblemoor.Tests.Exits;
 
 public class ScreenshotExitTests
 {
