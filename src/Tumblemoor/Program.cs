@@ -71,7 +71,12 @@ public static class Program
             {
                 // 300 balls on screen and both regions cut every frame, for measuring the window.
                 var stress = StressLevel.Build(300);
-                world.Scenes.Register(SceneIndex.FirstLevel, w => LevelSceneBuilder.Build(w, stress));
+                var looks = StressLooks.FromEnvironment(content);
+                world.Scenes.Register(SceneIndex.FirstLevel, w =>
+                {
+                    LevelSceneBuilder.Build(w, stress);
+                    w.CreateObject("Stress Looks").AddComponent(new StressLooks { looks = looks });
+                });
                 return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, stress, audio);
             }
             return Play(world, content, options, (level, file) => WindowGame.Run(world, options, level, file, audio));
