@@ -1,3 +1,4 @@
+using Tumblemoor.Tests.Support;
 using System.Text.Json;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
@@ -8,6 +9,7 @@ using Tumblemoor.Services.Notifications;
 
 namespace Tumblemoor.Tests.Desktop;
 
+[Collection(DisplayCollection.Name)]
 public sealed class DesktopNotificationBusTests : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tumblemoor-bus-");

@@ -1,7 +1,9 @@
+using Tumblemoor.Tests.Support;
 using Tumblemoor.Tests.Window;
 
 namespace Tumblemoor.Tests.Exits;
 
+[Collection(DisplayCollection.Name)]
 public class ScreenshotExitTests
 {
     [WindowFact]
