@@ -1,6 +1,5 @@
 using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
@@ -20,21 +19,22 @@ public static class Program
     {
         var options = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options is null) return exitCode;
-        if (options.Command == "analytics") return AnalyticsCommand.Run(options.DataDir, options.Count, Console.Out, Console.Error);
+        return TopLevel.Guard(Console.Out, Console.Error, run => options.Command switch
+        {
+            "analytics" => AnalyticsCommand.Run(options.DataDir, options.Count, run.Output, Console.Error),
+            "notifications" => NotificationsCommand.Run(options.DataDir, run.Output, Console.Error),
+            _ => Run(options, run),
+        });
+    }
 
+    /// <summary>One game run. What keeps it from starting is thrown (<see cref="StartFailure"/>, a
+    /// <see cref="LevelFileException"/>) and becomes one message and exit code 2 in <see cref="TopLevel"/>.</summary>
+    static int Run(GameOptions options, ProgramRun run)
+    {
         // Content first: a bad level is refused before anything is written.
-        GameContent content;
-        try
-        {
-            content = GameContent.Locate();
-            content.CheckAll();
-            if (options.Level is int asked) content.LoadSceneLevel(SceneIndex.OfLevel(asked));
-        }
-        catch (LevelFileException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
+        var content = GameContent.Locate();
+        content.CheckAll();
+        if (options.Level is int asked) content.LoadSceneLevel(SceneIndex.OfLevel(asked));
 
         BuildSettings settings;
         try
@@ -43,30 +43,24 @@ public static class Program
         }
         catch (SettingsException e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            throw new StartFailure(e.Message);
         }
 
-        try
-        {
-            Directory.CreateDirectory(options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"cannot use data folder {options.DataDir}: {e.Message}");
-            return 2;
-        }
-
-        using var fileSink = new FileLogSink(Path.Combine(options.DataDir, "tumblemoor.log"));
-        var log = new Log(new TextLogSink(Console.Error), fileSink);
-        var prefs = PreferencesStore.Open(Path.Combine(options.DataDir, "preferences.json"), log);
+        using var folder = DataFolder.Open(options.DataDir);
+        var log = run.OpenLog(folder.Path, options.Headless ? "headless" : "window");
+        var prefs = PreferencesStore.Open(folder.PreferencesFile, log);
         using var desktop = DesktopServices.Start(settings, options, log);
 
         if (options.Headless)
         {
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Registry = desktop.Registry });
-            return Play(world, content, options, solutions => HeadlessHost.Run(world, options, solutions, Console.Out));
+            desktop.Attach(world);
+            return Play(world, content, options, solutions => HeadlessHost.Run(world, options, solutions, run.Output));
         }
+
+        // Found here, before the window library is touched: asked for a window without a display, it
+        // can take the whole process down.
+        if (DisplayCheck.Problem() is { } noDisplay) throw new StartFailure(noDisplay);
 
         var audio = RaylibAudioBackend.TryOpen(log);
         try
@@ -74,11 +68,19 @@ public static class Program
             // Scripted runs repeat exactly; a player gets fresh colours and sizes every launch.
             var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance, Registry = desktop.Registry });
-            if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 })
+            desktop.Attach(world, WindowFocus.BringUp);
+            if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 } stressValue)
             {
-                // 300 balls on screen and both regions cut every frame, for measuring the window.
-                var stress = StressLevel.Build(300);
-                world.Scenes.Register(SceneIndex.FirstLevel, w => LevelSceneBuilder.Build(w, stress));
+                // 300 balls on screen (or as many as the variable asks for, when it is a number above 1)
+                // and both regions cut every frame, for measuring the window.
+                int stressBalls = int.TryParse(stressValue, out int stressAsked) && stressAsked > 1 ? Math.Min(stressAsked, 5000) : 300;
+                var stress = StressLevel.Build(stressBalls);
+                var looks = StressLooks.FromEnvironment(content);
+                world.Scenes.Register(SceneIndex.FirstLevel, w =>
+                {
+                    LevelSceneBuilder.Build(w, stress);
+                    w.CreateObject("Stress Looks").AddComponent(new StressLooks { looks = looks });
+                });
                 return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, _ => stress.Solution, audio);
             }
             return Play(world, content, options, solutions => WindowGame.Run(world, options, SceneIndex.Launch, solutions, audio));
@@ -90,7 +92,8 @@ public static class Program
     }
 
     /// <summary>Installs the content and the launch scene, hands the asked level (if any) to the
-    /// bootstrap, and gives the host the run to drive from scene 0, with each level's scripted solution.</summary>
+    /// bootstrap, and gives the host the run to drive from scene 0, with each level's scripted solution.
+    /// A level file that goes bad under the running game ends the run with its message.</summary>
     static int Play(World world, GameContent content, GameOptions options, Func<Func<int, IReadOnlyList<StrokeData>?>, int> host)
     {
         content.Install(world);
@@ -102,15 +105,6 @@ public static class Program
             int scene = SceneIndex.OfLevel(level);
             return world.Scenes.Contains(scene) ? content.LoadSceneLevel(scene).Solution : null;
         }
-        try
-        {
-            return host(SolutionOf);
-        }
-        catch (LevelFileException e)
-        {
-            // A level file changed under the running game: its scene cannot be built.
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
+        return host(SolutionOf);
     }
 }

@@ -11,7 +11,7 @@ namespace Tumblemoor.Game.Flow;
 /// The controller of one level: its number, its goal, and its outcome — the first of win and loss is
 /// final. A win credits the coins, saves the progress and raises <see cref="OnWin"/>.
 /// </summary>
-public sealed class GameManager : Singleton<GameManager>
+public sealed partial class GameManager : Singleton<GameManager>
 {
     public int level;
     public int levelGoal = 20;
@@ -48,7 +48,7 @@ public sealed class GameManager : Singleton<GameManager>
     protected override void OnStart()
     {
         LastSelectedBall = World.Prefs.GetString(PrefKeys.Selected, "");
-        World.Interstitial.OnLevelStart(level);
+        StartInterstitial();
 
         var prefs = World.Prefs;
         if (prefs.GetInt(PrefKeys.LastLevel, 0) == 9 && prefs.GetInt(PrefKeys.FeedbackIsRequested, 0) <= 0)
@@ -65,6 +65,7 @@ public sealed class GameManager : Singleton<GameManager>
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        DropInterstitial();
         World.Prefs.Save();
     }
 
@@ -94,7 +95,7 @@ public sealed class GameManager : Singleton<GameManager>
         prefs.Save();
         // From here the saved progress says which later level comes next.
         if (World.Services.TryGet<LaunchRequest>(out var request)) request.LaterLevel = null;
-        World.Interstitial.OnLevelEnd(level);
+        EndOfLevelInterstitial();
     }
 
     public void PlayerLost()
@@ -102,7 +103,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (won || lost) return;
         lost = true;
         OnLose?.Invoke();
-        World.Interstitial.OnLevelEnd(level);
+        EndOfLevelInterstitial();
     }
 
     public void NextLevel() => World.Navigator.NextLevel(World, level);
@@ -136,7 +137,11 @@ public sealed class GameManager : Singleton<GameManager>
 
     public void CloseGame() => World.Prefs.Save();
 
-    /// <summary>Drops every subscriber of the class-level events; tests call this between cases.</summary>
+    /// <summary>True while anything listens to <see cref="OnWin"/> or <see cref="OnLose"/>.</summary>
+    internal static bool HasListeners => OnWin is not null || OnLose is not null;
+
+    /// <summary>Drops every subscriber of the class-level events and the last reward; every new world
+    /// does this.</summary>
     internal static void ClearEvents()
     {
         OnWin = null;

@@ -1,4 +1,5 @@
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Flow;
 
@@ -12,19 +13,25 @@ public interface ILevelNavigator
     void Restart(World world);
 }
 
-/// <summary>Every scene change goes through the run's <see cref="Loader"/>. Without a live one (a level
-/// built on its own, in a test or a tool) nothing changes scene, and the log says so.</summary>
+/// <summary>Every scene change goes through the run's <see cref="Loader"/>. A level played without the
+/// bootstrap (a test, a tool) has none; its scenes change directly, by the same scene rule.</summary>
 public sealed class LoaderNavigator : ILevelNavigator
 {
     public void NextLevel(World world, int currentLevel)
     {
-        if (Loader.Instance.IsLive()) Loader.Instance.NextLevel();
-        else world.Log.Warning($"no loader: level {currentLevel + 1} cannot be opened");
+        if (Loader.Instance.IsLive())
+        {
+            Loader.Instance.NextLevel();
+            return;
+        }
+        int scene = SceneIndex.OfLevel(currentLevel + 1);
+        if (world.Scenes.Contains(scene)) world.LoadScene(scene);
+        else world.Log.Warning($"no scene {scene} for level {currentLevel + 1}");
     }
 
     public void Restart(World world)
     {
         if (Loader.Instance.IsLive()) Loader.Instance.Restart();
-        else world.Log.Warning("no loader: the level cannot be reloaded");
+        else world.ReloadScene();
     }
 }

@@ -1,0 +1,47 @@
+namespace Tumblemoor.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "x")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--level", "0")]
+    [InlineData("--level")]
+    [InlineData("stray")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "  ")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot", "shot.png", "--headless")]   // a headless run draws nothing to save
+    public void A_bad_argument_prints_one_usage_line_and_exits_2(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Null(CommandLine.Parse(args, output, error, out int exitCode));
+        Assert.Equal(2, exitCode);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(CommandLine.Usage, lines[0]);
+    }
+
+    [Fact]
+    public void Options_are_read_and_the_data_folder_has_a_default()
+    {
+        var options = CommandLine.Parse(["--level", "3", "--headless", "--autoplay", "--frames", "120"], TextWriter.Null, TextWriter.Null, out int exitCode)!;
+        Assert.Equal(0, exitCode);
+        Assert.Equal(3, options.Level);
+        Assert.True(options.Headless && options.Autoplay);
+        Assert.Equal(120, options.Frames);
+        Assert.EndsWith("Tumblemoor", options.DataDir);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var output = new StringWriter();
+        Assert.Null(CommandLine.Parse(["--help"], output, TextWriter.Null, out int exitCode));
+        Assert.Equal(0, exitCode);
+        foreach (var option in new[] { "--data-dir", "--level", "--autoplay", "--headless", "--frames", "--screenshot" })
+            Assert.Contains(option, output.ToString());
+    }
+}

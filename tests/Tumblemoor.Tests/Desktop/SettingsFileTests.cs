@@ -1,0 +1,94 @@
+using Tumblemoor.Tests.Support;
+using Tumblemoor.Services;
+
+namespace Tumblemoor.Tests.Desktop;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class SettingsFileTests : IDisposable
+{
+    readonly DirectoryInfo program = Directory.CreateTempSubdirectory("tumblemoor-settings-program-");
+    readonly DirectoryInfo data = Directory.CreateTempSubdirectory("tumblemoor-settings-data-");
+    static readonly Func<string, string?> NoEnvironment = _ => null;
+
+    void Write(DirectoryInfo dir, string json) => File.WriteAllText(Path.Combine(dir.FullName, SettingsFile.FileName), json);
+
+    [Fact]
+    public void The_shipped_file_loads_and_builds_the_store_page()
+    {
+        var shipped = SettingsFile.Load(AppContext.BaseDirectory, null, NoEnvironment);
+        Assert.Equal("", shipped.Analytics.Endpoint);
+        Assert.StartsWith("https://", shipped.Feedback.FormUrl);
+        Assert.Matches(@"^https://[^/]+/store/apps/details\?id=com\.Brindlewop\.Tumblemoor$", shipped.StorePageUrl);
+        Assert.NotEqual("", shipped.Ads.BannerUnitId);
+        Assert.True(shipped.Ads.TestMode);
+    }
+
+    [Fact]
+    public void The_data_folder_copy_overrides_the_shipped_file_and_the_environment_overrides_both()
+    {
+        Write(program, """{ "store": { "host": "a.example.com" }, "feedback": { "formUrl": "https://a.example.com/form" }, "ads": { "appId": "ship~0000000001", "testMode": true } }""");
+        Write(data, """{ "store": { "host": "b.example.com" }, "ads": { "appId": "user~0000000002" } }""");
+        var env = new Dictionary<string, string>
+        {
+            ["TUMBLEMOOR_ADS_APP_ID"] = "env~0000000003",
+            ["TUMBLEMOOR_ADS_TEST_MODE"] = "False",
+            ["TUMBLEMOOR_ANALYTICS_API_KEY"] = new string('a', 32),
+        };
+        var s = SettingsFile.Load(program.FullName, data.FullName, k => env.GetValueOrDefault(k));
+        Assert.Equal("b.example.com", s.Store.Host);
+        Assert.Equal("https://a.example.com/form", s.Feedback.FormUrl);
+        Assert.Equal("env~0000000003", s.Ads.AppId);
+        Assert.False(s.Ads.TestMode);
+        Assert.Equal(new string('a', 32), s.Analytics.ApiKey);
+    }
+
+    [Theory]
+    [InlineData("""{ "analytics": { "apiKey": "ABCDEF0123456789abcdef0123456789" } }""", "analytics.apiKey must be 32 lowercase hexadecimal characters, not \"ABCD…\"")]
+    [InlineData("""{ "analytics": { "apiKey": "0123456789abcdef" } }""", "analytics.apiKey must be 32 lowercase hexadecimal characters, not \"0123…\"")]
+    [InlineData("""{ "analytics": { "endpoint": "http://collect.example.com/batch" } }""", "analytics.endpoint must be an https URL")]
+    [InlineData("""{ "feedback": { "formUrl": "javascript:alert(1)" } }""", "feedback.formUrl must be an https URL")]
+    [InlineData("""{ "store": { "host": "store example" } }""", "store.host must be a host name")]
+    [InlineData("""{ "ads": { "bannerUnitId": "has space" } }""", "ads.bannerUnitId must be a unit id")]
+    [InlineData("""{ "ads": { "appId": "pub-test/1000000001" } }""", "ads.appId must be an application id")]
+    [InlineData("""{ "ads": { "testMode": "yes" } }""", "ads.testMode must be true or false")]
+    [InlineData("""{ "ads": { "bannerUnitId": 7 } }""", "ads.bannerUnitId must be a text")]
+    [InlineData("""{ "ads": { "banner": "x" } }""", "ads.banner is not a setting")]
+    [InlineData("""{ "analytics": { "apiKey": "0123456789abcdef0123456789abcdef" """, "not valid JSON")]
+    public void A_bad_value_is_refused_with_the_file_and_field_and_never_more_than_four_characters_of_the_key(string json, string message)
+    {
+        Write(data, json);
+        var e = Assert.Throws<SettingsException>(() => SettingsFile.Load(AppContext.BaseDirectory, data.FullName, NoEnvironment));
+        Assert.StartsWith(Path.Combine(data.FullName, SettingsFile.FileName) + ": ", e.Message);
+        Assert.Contains(message, e.Message);
+        Assert.DoesNotContain("456789", e.Message);
+    }
+
+    [Fact]
+    public void A_bad_environment_variable_is_named_in_the_message()
+    {
+        var e = Assert.Throws<SettingsException>(() => SettingsFile.Load(AppContext.BaseDirectory, null,
+            k => k == "TUMBLEMOOR_ANALYTICS_API_KEY" ? "secretsecretsecret" : null));
+        Assert.Equal("environment variable TUMBLEMOOR_ANALYTICS_API_KEY: analytics.apiKey must be 32 lowercase hexadecimal characters, not \"secr…\"", e.Message);
+    }
+
+    [Fact]
+    public void The_program_ends_with_exit_code_two_on_a_bad_settings_file_and_writes_nothing()
+    {
+        Write(data, """{ "feedback": { "formUrl": "ftp://forms.example.com" } }""");
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = Program.Main(["--headless", "--frames", "1", "--data-dir", data.FullName]); }
+        finally { Console.SetError(saved); }
+        Assert.Equal(2, code);
+        Assert.Contains("feedback.formUrl must be an https URL", err.ToString());
+        Assert.False(File.Exists(Path.Combine(data.FullName, "preferences.json")));
+    }
+
+    public void Dispose()
+    {
+        program.Delete(recursive: true);
+        data.Delete(recursive: true);
+    }
+}
