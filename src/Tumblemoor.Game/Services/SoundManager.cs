@@ -1,5 +1,6 @@
 using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Services;
@@ -18,6 +19,8 @@ public sealed class SoundManager : Component
     /// <summary>The soft scrape of the cutter opening sand.</summary>
     public AudioClip? digSound;
     public static SoundManager? Instance { get; private set; }
+
+    static SoundManager() => ClassLevelState.OnClear(static () => Instance = null);
     bool isOn = true;
 
     public bool IsOn

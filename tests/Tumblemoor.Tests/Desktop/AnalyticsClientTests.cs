@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Services.Analytics;
-using Answer = Tumblemoor.Game.Tests.Desktop.LoopbackCollector.Answer;
+using Answer = Tumblemoor.Tests.Desktop.LoopbackCollector.Answer;
 
-namespace Tumblemoor.Game.Tests.Desktop;
+namespace Tumblemoor.Tests.Desktop;
 
 public sealed class AnalyticsClientTests : IDisposable
 {

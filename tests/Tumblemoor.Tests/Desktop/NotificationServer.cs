@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Tumblemoor.Game.Tests.Window;
+using Tumblemoor.Tests.Window;
 
-namespace Tumblemoor.Game.Tests.Desktop;
+namespace Tumblemoor.Tests.Desktop;
 
 /// <summary>
 /// A private session bus (dbus-run-session) with dunst as the desktop's notification service, on Xvfb
