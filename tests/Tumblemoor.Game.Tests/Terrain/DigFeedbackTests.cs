@@ -8,6 +8,7 @@ using Tumblemoor.Game.Tests.Support;
 namespace Tumblemoor.Game.Tests.Terrain;
 
 /// <summary>Grains and the digging sound answer new sand being cut, and nothing else.</summary>
+[Collection(GameStateCollection.Name)]
 public class DigFeedbackTests
 {
     static PlayFixture Level() => new(PlayFixture.SmallLevel([new BallData { Position = [1.3f, 5f], Preactive = true }]));
