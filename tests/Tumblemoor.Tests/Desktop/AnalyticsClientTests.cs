@@ -82,6 +82,20 @@ public sealed class AnalyticsClientTests : IDisposable
     }
 
     [Fact]
+    public void An_event_the_endpoint_will_never_take_is_set_aside_and_the_rest_still_go()
+    {
+        using var server = new LoopbackCollector(Answer.Accept) { Rejects = e => e.GetProperty("event_properties").GetProperty("Level").GetString() == "4" };
+        using (var client = Client(server.Url))
+        {
+            client.Initialize(Key);
+            SendNumbered(client, 1, 7);
+            Assert.True(server.WaitFor(6, TimeSpan.FromSeconds(10)), $"{server.Accepted.Count} of 6 arrived");
+        }
+        Assert.Equal(["1", "2", "3", "5", "6", "7"], Levels(server.Accepted));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("refused (the endpoint answered 400)"));
+    }
+
+    [Fact]
     public void Without_an_endpoint_events_stay_in_the_outbox_with_their_value_kinds_and_the_coins_ride_along()
     {
         string device;
