@@ -115,10 +115,14 @@ public static class TreasurePainter
 
     static Color HeartGem(TreasureLook l, float x, float y)
     {
-        // The classic heart curve, scaled to fill the square and lifted to its middle.
+        // The classic heart curve, scaled to fill the square and lifted to its middle; its value over the
+        // length of its gradient is near enough a distance for a clean edge.
         float hx = x * 1.22f, hy = (y + 0.12f) * 1.22f;
-        float f = MathF.Pow(hx * hx + hy * hy - 1f, 3f) - hx * hx * hy * hy * hy;
-        float a = Math.Clamp(-f / 0.08f, 0f, 1f);
+        const float h = 1e-3f;
+        float f = Heart(hx, hy);
+        float gx = (Heart(hx + h, hy) - Heart(hx - h, hy)) / (2f * h);
+        float gy = (Heart(hx, hy + h) - Heart(hx, hy - h)) / (2f * h);
+        float a = Cover(f / MathF.Max(1e-4f, MathF.Sqrt(gx * gx + gy * gy)) / 1.22f);
         if (a <= 0f) return default;
         float r = MathF.Sqrt(x * x + (y + 0.05f) * (y + 0.05f));
         return Faceted(l, x, y + 0.05f, Math.Clamp(r / 0.9f, 0f, 1f), facets: 10, table: 0.38f, a);
@@ -160,6 +164,8 @@ public static class TreasurePainter
         }
         return Lit(l, light, Sparkle(x, y), a);
     }
+
+    static float Heart(float x, float y) => MathF.Pow(x * x + y * y - 1f, 3f) - x * x * y * y * y;
 
     /// <summary>A small four-pointed glint at the upper left.</summary>
     static float Sparkle(float x, float y)

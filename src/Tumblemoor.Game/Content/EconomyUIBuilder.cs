@@ -17,7 +17,6 @@ public sealed record TreasureRewardParts(SceneObject Panel, UIImage Image, UITex
 /// </summary>
 public static class EconomyUIBuilder
 {
-    public const float EntryWidth = 940f;
     public const float EntryHeight = 230f;
 
     // ───────────────────────────── shop ─────────────────────────────
@@ -44,8 +43,11 @@ public static class EconomyUIBuilder
     public static Template ShopEntryTemplate() => new("Skin Entry", root =>
     {
         var world = root.World;
-        var rect = root.AddComponent<UIRect>().Anchor(0.5f, 1f);
-        rect.Size = new Vector2(EntryWidth, EntryHeight);
+        // As wide as the list, as tall as an entry: the list stacks entries and keeps their width.
+        var rect = root.AddComponent<UIRect>();
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.Size = new Vector2(0f, EntryHeight);
         var holder = root.AddComponent<BallHolder>();
 
         var card = Stretched(world, "Card", root);
@@ -57,25 +59,42 @@ public static class EconomyUIBuilder
         var iconBack = Element(world, "Icon Back", root, 0f, 0.5f, 125f, 0f, 190f, 190f);
         Image(iconBack, new Color(1f, 1f, 1f, 0.08f), 95f);
         var icon = Image(Centered(world, "Icon", iconBack, 0f, 0f, 170f, 170f), Color.White, sprite: "ball");
-        var title = Text(world, "Title", root, "", 54f, Color.White, -60f, 42f, 380f, 70f, HorizontalAlign.Left);
-        var rate = Text(world, "Rate", root, "X1", 46f, Gold, -60f, -34f, 380f, 60f, HorizontalAlign.Left);
-        Text(world, "Rate Note", root, "coins per treasure", 30f, Dim, -60f, -80f, 380f, 40f, HorizontalAlign.Left);
+        // Left column from 240 in, right column 250 wide, 15 in from the right edge.
+        const float left = 240f + 190f, right = -140f;
+        var title = Text(world, "Title", root, "", 54f, Color.White, left, 42f, 380f, 70f, HorizontalAlign.Left, ax: 0f);
+        var rate = Text(world, "Rate", root, "X1", 46f, Gold, left, -34f, 380f, 60f, HorizontalAlign.Left, ax: 0f);
+        Text(world, "Rate Note", root, "coins per treasure", 30f, Dim, left, -80f, 380f, 40f, HorizontalAlign.Left, ax: 0f);
 
         var unlocked = Stretched(world, "Unlocked", root);
-        Text(world, "Owned", unlocked, "OWNED", 44f, Green, 330f, 30f, 220f, 60f);
-        Text(world, "Hint", unlocked, "tap to use", 30f, Dim, 330f, -26f, 220f, 40f);
+        Text(world, "Owned", unlocked, "OWNED", 44f, Green, right, 30f, 220f, 60f, ax: 1f);
+        Text(world, "Hint", unlocked, "tap to use", 30f, Dim, right, -26f, 220f, 40f, ax: 1f);
         var locked = Stretched(world, "Locked", root);
         var lockUp = Stretched(world, "Lock", locked);
         Image(lockUp, Shadow, 40f);
-        Padlock(world, lockUp, -350f, 0f);
-        var price = CoinAmount(world, "Price", locked, "500", 50f, 330f, 44f, 230f);
-        var buy = Button(world, "Buy Button", locked, "BUY", Green, 330f, -44f, 220f, 84f, holder.HandlePressButton, 46f);
+        Padlock(world, lockUp, 170f, -40f);
+        var price = CoinAmount(world, "Price", locked, "500", 50f, right, 44f, 230f, ax: 1f);
+        var buy = Button(world, "Buy Button", locked, "BUY", Green, right, -44f, 220f, 84f, holder.HandlePressButton, 46f, ax: 1f);
 
         // The selected entry's gold frame and badge draw over everything else of the entry.
         var selected = Stretched(world, "Selected", root);
-        foreach (var (name, ax, ay, w, h) in new[] { ("Top", 0.5f, 1f, EntryWidth - 60f, 10f), ("Bottom", 0.5f, 0f, EntryWidth - 60f, 10f), ("Left", 0f, 0.5f, 10f, EntryHeight - 60f), ("Right", 1f, 0.5f, 10f, EntryHeight - 60f) })
-            Image(Element(world, name, selected, ax, ay, 0f, 0f, w, h), Gold, 5f);
-        var inUse = Centered(world, "In Use", selected, 330f, 0f, 230f, 84f);
+        foreach (var (name, ax, ay, x, y, w, h) in new[]
+        {
+            ("Top", 0.5f, 1f, 0f, -5f, 0f, 10f), ("Bottom", 0.5f, 0f, 0f, 5f, 0f, 10f),
+            ("Left", 0f, 0.5f, 5f, 0f, 10f, EntryHeight - 70f), ("Right", 1f, 0.5f, -5f, 0f, 10f, EntryHeight - 70f),
+        })
+        {
+            var bar = Element(world, name, selected, ax, ay, x, y, w, h);
+            // The top and bottom bars run the entry's width, 35 short at each end.
+            if (w == 0f)
+            {
+                var r = UIRect.Of(bar);
+                r.AnchorMin = new Vector2(0f, ay);
+                r.AnchorMax = new Vector2(1f, ay);
+                r.Size = new Vector2(-70f, h);
+            }
+            Image(bar, Gold, 5f);
+        }
+        var inUse = Element(world, "In Use", selected, 1f, 0.5f, right, 0f, 250f, 130f);
         Image(inUse, Gold, 42f);
         Text(world, "Label", inUse, "IN USE", 44f, new Color(0.25f, 0.16f, 0.02f));
 
@@ -90,15 +109,16 @@ public static class EconomyUIBuilder
         holder.TitleText = title;
     });
 
-    /// <summary>A padlock drawn from three rounded shapes: a shackle ring over a body.</summary>
+    /// <summary>A padlock drawn from three rounded shapes, a shackle ring over a body, at (x, y) from the
+    /// parent's left middle.</summary>
     static void Padlock(World world, SceneObject parent, float x, float y)
     {
-        var shackle = Centered(world, "Shackle", parent, x, y + 34f, 74f, 84f);
-        Image(shackle, Dim, 37f);
-        Image(Centered(world, "Hole", shackle, 0f, -6f, 42f, 56f), new Color(0.12f, 0.13f, 0.2f), 21f);
-        var body = Centered(world, "Body", parent, x, y - 18f, 104f, 80f);
-        Image(body, Dim, 14f);
-        Image(Centered(world, "Keyhole", body, 0f, 4f, 18f, 30f), new Color(0.2f, 0.2f, 0.26f), 9f);
+        var shackle = Element(world, "Shackle", parent, 0f, 0.5f, x, y + 22f, 48f, 56f);
+        Image(shackle, Dim, 24f);
+        Image(Centered(world, "Hole", shackle, 0f, -4f, 26f, 36f), new Color(0.12f, 0.13f, 0.2f), 13f);
+        var body = Element(world, "Body", parent, 0f, 0.5f, x, y - 12f, 68f, 52f);
+        Image(body, Dim, 10f);
+        Image(Centered(world, "Keyhole", body, 0f, 3f, 12f, 20f), new Color(0.2f, 0.2f, 0.26f), 6f);
     }
 
     // ───────────────────────────── treasure reward ─────────────────────────────
@@ -114,7 +134,7 @@ public static class EconomyUIBuilder
         Image(card, Card, 56f);
         Text(world, "Title", card, "NEW TREASURE!", 84f, Gold, 0f, 420f, 760f, 110f);
         var glow = Centered(world, "Glow", card, 0f, 110f, 460f, 460f);
-        Image(glow, new Color(1f, 0.85f, 0.35f, 0.16f), 230f);
+        Image(glow, new Color(1f, 0.93f, 0.7f, 0.22f), 230f);
         var image = Image(Centered(world, "Treasure", glow, 0f, 0f, 380f, 380f), Color.White, sprite: "ball");
         var coins = Text(world, "Rate", card, "X1", 96f, Gold, -80f, -220f, 300f, 110f);
         var up = Text(world, "Up", card, "+1", 72f, Green, 150f, -222f, 200f, 100f);

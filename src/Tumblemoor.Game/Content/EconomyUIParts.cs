@@ -41,17 +41,17 @@ internal static class EconomyUIParts
         o.AddComponent(new UIImage { Color = color, CornerRadius = corner, Sprite = sprite, PreserveAspect = sprite is not null });
 
     public static UIText Text(World world, string name, SceneObject parent, string text, float size, Color color,
-        float x = 0f, float y = 0f, float w = 0f, float h = 0f, HorizontalAlign align = HorizontalAlign.Center)
+        float x = 0f, float y = 0f, float w = 0f, float h = 0f, HorizontalAlign align = HorizontalAlign.Center, float ax = 0.5f)
     {
-        var o = w > 0f ? Centered(world, name, parent, x, y, w, h) : Stretched(world, name, parent);
+        var o = w > 0f ? Element(world, name, parent, ax, 0.5f, x, y, w, h) : Stretched(world, name, parent);
         return o.AddComponent(new UIText { Text = text, FontSize = size, Color = color, HorizontalAlign = align });
     }
 
     /// <summary>A rounded button with a label; <paramref name="onClick"/> runs on each click.</summary>
     public static UIButton Button(World world, string name, SceneObject parent, string label, Color color,
-        float x, float y, float w, float h, Action onClick, float fontSize = 52f)
+        float x, float y, float w, float h, Action onClick, float fontSize = 52f, float ax = 0.5f)
     {
-        var o = Centered(world, name, parent, x, y, w, h);
+        var o = Element(world, name, parent, ax, 0.5f, x, y, w, h);
         Image(o, color, h / 2f);
         var button = o.AddComponent<UIButton>();
         button.OnClick.Add(onClick);
@@ -60,9 +60,9 @@ internal static class EconomyUIParts
     }
 
     /// <summary>A coin picture followed by an amount, the pair centred at (x, y).</summary>
-    public static UIText CoinAmount(World world, string name, SceneObject parent, string amount, float size, float x, float y, float w)
+    public static UIText CoinAmount(World world, string name, SceneObject parent, string amount, float size, float x, float y, float w, float ax = 0.5f)
     {
-        var row = Centered(world, name, parent, x, y, w, size * 1.2f);
+        var row = Element(world, name, parent, ax, 0.5f, x, y, w, size * 1.2f);
         var coin = Element(world, "Coin", row, 0f, 0.5f, size * 0.55f, 0f, size, size);
         Image(coin, Color.White, sprite: "coin");
         var label = Element(world, "Amount", row, 0f, 0.5f, size * 1.25f + (w - size * 1.25f) / 2f, 0f, w - size * 1.25f, size * 1.2f);

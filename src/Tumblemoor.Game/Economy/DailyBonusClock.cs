@@ -11,9 +11,9 @@ namespace Tumblemoor.Game.Economy;
 public static class DailyBonusClock
 {
     /// <summary>The saved due time. Each absent component reads as the same component of now, so a store
-    /// without them gives now, cut to whole seconds. Components that make no date (an edited file) also
-    /// give now: nothing resets, and the flag alone decides.</summary>
-    public static DateTime DueTime(World world)
+    /// without them gives now, cut to whole seconds. False when the components make no date (an edited
+    /// file): such a due time counts as passed, so a damaged value cannot keep the bonus away for ever.</summary>
+    public static bool TryDueTime(World world, out DateTime due)
     {
         var prefs = world.Prefs;
         var now = world.Clock.Now;
@@ -25,9 +25,8 @@ public static class DailyBonusClock
         int second = prefs.GetInt(PrefKeys.RewardedSecond, now.Second);
         bool makesADate = year is >= 1 and <= 9999 && month is >= 1 and <= 12 && day >= 1 && day <= DateTime.DaysInMonth(year, month)
             && hour is >= 0 and <= 23 && minute is >= 0 and <= 59 && second is >= 0 and <= 59;
-        return makesADate
-            ? new DateTime(year, month, day, hour, minute, second, DateTimeKind.Local)
-            : new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, DateTimeKind.Local);
+        due = makesADate ? new DateTime(year, month, day, hour, minute, second, DateTimeKind.Local) : now;
+        return makesADate;
     }
 
     /// <summary>Writes all six components of <paramref name="due"/>.</summary>
@@ -41,15 +40,18 @@ public static class DailyBonusClock
         prefs.SetInt(PrefKeys.RewardedSecond, due.Second);
     }
 
-    /// <summary>Due time minus now.</summary>
-    public static TimeSpan Remaining(World world) => DueTime(world) - world.Clock.Now;
+    /// <summary>Due time minus now; zero for a due time that makes no date.</summary>
+    public static TimeSpan Remaining(World world) => TryDueTime(world, out var due) ? due - world.Clock.Now : TimeSpan.Zero;
 
     /// <summary>The availability test: once the span's seconds component is negative — a full second past
     /// the due time — the bonus can be claimed again ("Daily Reward Is Get" := 0).</summary>
     public static void ResetIfDue(World world)
     {
-        if (Remaining(world).Seconds < 0) world.Prefs.SetInt(PrefKeys.DailyRewardIsGet, 0);
+        if (IsDue(world)) world.Prefs.SetInt(PrefKeys.DailyRewardIsGet, 0);
     }
+
+    /// <summary>The test itself: the span's seconds component is negative, or the due time makes no date.</summary>
+    public static bool IsDue(World world) => !TryDueTime(world, out var due) || (due - world.Clock.Now).Seconds < 0;
 
     /// <summary>"Daily Reward Is Get" reads 0.</summary>
     public static bool IsClaimable(World world) => world.Prefs.GetInt(PrefKeys.DailyRewardIsGet, 0) == 0;

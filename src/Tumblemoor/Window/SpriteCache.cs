@@ -46,13 +46,15 @@ sealed unsafe class SpriteCache : IDisposable
             if (loaded.Id != 0) return Smooth(loaded);
         }
         if (Library is not null && Library.TryGet(name, out var painter))
-            return Smooth(Paint((x, y) => Renderer.ToRaylib(painter(x, y))));
+            return Smooth(Paint((x, y) => Renderer.ToRaylib(painter(x, y)), PaintedSize));
         return SpritePictures.For(name) is { } paint ? Smooth(Paint(paint)) : null;
     }
 
-    static Texture2D Paint(Func<float, float, Raylib_cs.Color> paint)
+    /// <summary>The world's painted pictures show large (a new treasure fills a panel): twice the size.</summary>
+    const int PaintedSize = 2 * SpritePictures.Size;
+
+    static Texture2D Paint(Func<float, float, Raylib_cs.Color> paint, int size = SpritePictures.Size)
     {
-        const int size = SpritePictures.Size;
         var image = Raylib.GenImageColor(size, size, new Raylib_cs.Color(0, 0, 0, 0));
         var pixels = (Raylib_cs.Color*)image.Data;
         for (int row = 0; row < size; row++)

@@ -20,7 +20,8 @@ public class DailyRewardsTests
         d.GetDailyReward();
         Assert.Equal(35, f.Money);
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.DailyRewardIsGet));
-        Assert.Equal(claimedAt.AddDays(1), DailyBonusClock.DueTime(f.World));
+        Assert.True(DailyBonusClock.TryDueTime(f.World, out var due));
+        Assert.Equal(claimedAt.AddDays(1), due);
         var ev = Assert.Single(f.Events("Get Daily Bonus")).Properties!;
         Assert.Equal((10, 30), ((int)ev["Time"], (int)ev["Coins Reward"]));
         var (note, channel) = Assert.Single(f.Notifications.Sent);
@@ -100,8 +101,8 @@ public class DailyRewardsTests
 
     [Theory]
     [InlineData(false)] // due-time keys absent: the due time reads as now, and the flag's default leaves it claimable
-    [InlineData(true)]  // components that make no date (month 13) read as now too, instead of crashing the panel
-    public void Due_time_keys_absent_or_broken_read_as_now(bool broken)
+    [InlineData(true)]  // components that make no date (month 13): counted as passed, so the bonus is not lost for ever
+    public void Due_time_keys_absent_or_broken_never_crash_or_lock_the_bonus_away(bool broken)
     {
         using var f = new EconomyFixture(firstRunDone: false, seed: p =>
         {
@@ -110,9 +111,13 @@ public class DailyRewardsTests
             p.SetInt(PrefKeys.RewardedMonth, 13);
             p.SetInt(PrefKeys.DailyRewardIsGet, 1);
         });
-        Assert.Equal(f.Clock.Now, DailyBonusClock.DueTime(f.World));
+        Assert.Equal(!broken, DailyBonusClock.TryDueTime(f.World, out var due));
+        Assert.Equal(f.Clock.Now, due);
         f.Run(3);
-        Assert.Equal(!broken, f.Daily.ButtonGet!.ActiveSelf); // a broken due time leaves the saved flag in charge
-        Assert.Equal(!broken, DailyBonusClock.IsClaimable(f.World));
+        Assert.True(f.Daily.ButtonGet!.ActiveSelf);
+        f.Daily.GetDailyReward();
+        Assert.Equal(10, f.Money);
+        Assert.True(DailyBonusClock.TryDueTime(f.World, out due)); // the claim writes a whole due time again
+        Assert.Equal(f.Clock.Now.AddDays(1), due);
     }
 }
