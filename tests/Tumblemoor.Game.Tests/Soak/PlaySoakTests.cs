@@ -5,6 +5,7 @@ using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Soak;
 
@@ -15,6 +16,7 @@ namespace Tumblemoor.Game.Tests.Soak;
 /// times leave nothing behind. Each failure names the seed that repeats it
 /// (TUMBLEMOOR_SOAK_SEED=n runs every level with it).
 /// </summary>
+[Collection(GameStateCollection.Name)]
 public class PlaySoakTests
 {
     const float FrameTime = 1f / 60f;
