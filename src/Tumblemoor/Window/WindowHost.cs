@@ -21,8 +21,8 @@ public static class WindowHost
     /// (--frames) advances the world by a fixed 1/60 s per frame and draws as fast as it can; otherwise
     /// the world gets the real frame time and the window keeps to 60 frames per second.
     /// <paramref name="beforeFrame"/> (scripted play) runs each frame after input, before the world's
-    /// frame, with the frame's number.</summary>
-    internal static int Run(World world, GameOptions options, IPointerSink pointer, RaylibAudioBackend? audio, Action<int>? beforeFrame = null)
+    /// frame, with the frame's number. The run also ends once <paramref name="finished"/> says so.</summary>
+    internal static int Run(World world, GameOptions options, IPointerSink pointer, RaylibAudioBackend? audio, Action<int>? beforeFrame = null, Func<bool>? finished = null)
     {
         var log = world.Log;
         bool scripted = options.Frames is not null;
@@ -70,7 +70,7 @@ public static class WindowHost
                 log.Info("window: --frames 0 draws nothing, so no screenshot");
             for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
             {
-                if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted)) break;
+                if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted) || finished?.Invoke() == true) break;
 
                 // ── input ──
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
