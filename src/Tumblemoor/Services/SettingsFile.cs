@@ -19,7 +19,7 @@ public static partial class SettingsFile
     public const string EnvironmentPrefix = "TUMBLEMOOR_";
 
     /// <summary>One setting: its section and field in the file, how to check it, where it goes.</summary>
-    sealed record Field(string Section, string Name, Func<string, string?> Check, bool Secret = false)
+    sealed record Field(string Section, string Name, Func<string, string?> Check, bool Secret = false, bool Bare = false)
     {
         public string Path => $"{Section}.{Name}";
 
@@ -35,6 +35,11 @@ public static partial class SettingsFile
         new("ads", "bannerUnitId", Id),
         new("ads", "rewardedUnitId", Id),
         new("ads", "interstitialUnitId", Id),
+        new("ads", "testMode", v => v is "true" or "false" ? null : "must be true or false", Bare: true),
+        new("ads", "loadSeconds", v => Number(v) is >= 0 and <= 60 ? null : "must be a number of seconds from 0 to 60", Bare: true),
+        new("ads", "fillRate", v => Number(v) is >= 0 and <= 1 ? null : "must be a number from 0 to 1", Bare: true),
+        new("ads", "noFillMessage", Message),
+        new("ads", "networkErrorMessage", Message),
         new("store", "host", v => HostName().IsMatch(v) && v.Length <= 253 ? null : "must be a host name such as store.example.com"),
         new("store", "appId", v => PackageName().IsMatch(v) ? null : "must be an application id such as com.example.game"),
         new("feedback", "formUrl", HttpsUrl),
@@ -64,6 +69,7 @@ public static partial class SettingsFile
 
         string Get(string path) => values.TryGetValue(path, out var e) ? e.Value : "";
         var defaults = new StoreSettings();
+        var adDefaults = new AdsSettings();
         return new BuildSettings
         {
             Analytics = new AnalyticsSettings { ApiKey = Get("analytics.apiKey"), Endpoint = Get("analytics.endpoint") },
@@ -73,6 +79,11 @@ public static partial class SettingsFile
                 BannerUnitId = Get("ads.bannerUnitId"),
                 RewardedUnitId = Get("ads.rewardedUnitId"),
                 InterstitialUnitId = Get("ads.interstitialUnitId"),
+                TestMode = Get("ads.testMode") == "true",
+                LoadSeconds = Number(Get("ads.loadSeconds")) ?? adDefaults.LoadSeconds,
+                FillRate = Number(Get("ads.fillRate")) ?? adDefaults.FillRate,
+                NoFillMessage = Get("ads.noFillMessage") is { Length: > 0 } noFill ? noFill : adDefaults.NoFillMessage,
+                NetworkErrorMessage = Get("ads.networkErrorMessage") is { Length: > 0 } network ? network : adDefaults.NetworkErrorMessage,
             },
             Store = new StoreSettings { Host = Get("store.host"), AppId = Get("store.appId") is { Length: > 0 } id ? id : defaults.AppId },
             Feedback = new FeedbackSettings { FormUrl = Get("feedback.formUrl") },
@@ -116,8 +127,14 @@ public static partial class SettingsFile
                     var known = Fields.FirstOrDefault(f => f.Section == section.Name && f.Name == field.Name);
                     if (known is null)
                         throw new SettingsException($"{source}: {section.Name}.{field.Name} is not a setting (known: {string.Join(", ", Fields.Where(f => f.Section == section.Name).Select(f => f.Name))})");
-                    if (field.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{source}: {known.Path} must be a text");
-                    values[known.Path] = (field.Value.GetString()!.Trim(), source);
+                    // Numbers and switches may be written bare (0.8, true) or as texts ("0.8").
+                    string value = field.Value.ValueKind switch
+                    {
+                        JsonValueKind.String => field.Value.GetString()!.Trim(),
+                        JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False when known.Bare => field.Value.GetRawText(),
+                        _ => throw new SettingsException($"{source}: {known.Path} must be a text"),
+                    };
+                    values[known.Path] = (value, source);
                 }
             }
         }
@@ -126,6 +143,11 @@ public static partial class SettingsFile
     static string? HttpsUrl(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && u.Host.Length > 0 && u.UserInfo.Length == 0
             ? null : "must be an https URL";
+
+    static double? Number(string v) =>
+        double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : null;
+
+    static string? Message(string v) => v.Length <= 200 && !v.Any(char.IsControl) ? null : "must be one line of at most 200 characters";
 
     static string? Id(string v) => IdForm().IsMatch(v) ? null : "must be an id of letters, digits and - _ . ~ / (at most 128)";
 

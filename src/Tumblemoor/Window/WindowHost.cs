@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
 
 namespace Tumblemoor.Window;
@@ -42,6 +43,8 @@ public static class WindowHost
         var renderer = new Renderer(font, log);
         var input = new WindowPointer(pointer);
         var overlay = new FrameOverlay(font);
+        var ads = world.Cover as DesktopAds;
+        var adsRenderer = new AdsRenderer(font);
         // A frame that falls behind runs at most two physics steps; the game slows down instead of
         // spending ever more of each frame catching up. Scripted runs take fixed 1/60 s frames, which
         // never reach the limit.
@@ -70,8 +73,15 @@ public static class WindowHost
                 if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted)) break;
 
                 // ── input ──
-                SyncScreenSize(world);
+                SyncScreenSize(world, ads);
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+                if (ads?.Open is not null)
+                {
+                    // A full-screen ad takes every press; the game under it gets none.
+                    input.HoldBack();
+                    if (Raylib.IsMouseButtonPressed(MouseButton.Left) && AdsRenderer.HitsClose(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+                        ads.Close();
+                }
                 input.Poll(world.Screen.Height);
                 beforeFrame?.Invoke(frame);
 
@@ -85,7 +95,7 @@ public static class WindowHost
 
                 // ── draw ──
                 bool lastFrame = options.Frames is int n && frame == n - 1;
-                screenshotFailed |= !DrawFrame(world, renderer, overlay, times, lastFrame ? screenshot : null, log);
+                screenshotFailed |= !DrawFrame(world, renderer, ads, adsRenderer, overlay, times, lastFrame ? screenshot : null, log);
 
                 double now = clock.Elapsed.TotalMilliseconds;
                 times.Add(now - last);
@@ -93,7 +103,7 @@ public static class WindowHost
             }
             // Closed by the player with --screenshot asked for: the last picture, drawn once more.
             if (options.Frames is null && screenshot is not null)
-                screenshotFailed |= !DrawFrame(world, renderer, overlay, times, screenshot, log);
+                screenshotFailed |= !DrawFrame(world, renderer, ads, adsRenderer, overlay, times, screenshot, log);
             if (scripted)
                 log.Info($"window: {world.Screen.Width} x {world.Screen.Height}, {times.Summary()}, {renderer.MeshUploads} mesh uploads; of which the world's frame: {updateTimes.Summary(withRate: false)}");
         }
@@ -109,20 +119,25 @@ public static class WindowHost
     }
 
     /// <summary>Draws one frame; false when a screenshot was asked for and could not be written.</summary>
-    static bool DrawFrame(World world, Renderer renderer, FrameOverlay overlay, FrameTimes times, string? screenshot, Engine.Logging.Log log)
+    static bool DrawFrame(World world, Renderer renderer, DesktopAds? ads, AdsRenderer adsRenderer, FrameOverlay overlay, FrameTimes times, string? screenshot, Engine.Logging.Log log)
     {
         Raylib.BeginDrawing();
         renderer.Draw(world);
+        if (ads is not null) adsRenderer.Draw(ads, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         overlay.Draw(times, renderer);
         bool saved = screenshot is null || SaveScreenshot(screenshot, log);
         Raylib.EndDrawing();
         return saved;
     }
 
-    static void SyncScreenSize(World world)
+    /// <summary>The world's screen is the window above the banner strip, so the camera's view and the UI
+    /// canvas both keep clear of the banner.</summary>
+    static void SyncScreenSize(World world, DesktopAds? ads)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w > 0 && h > 0 && (w != world.Screen.Width || h != world.Screen.Height)) world.Screen.SetSize(w, h);
+        if (w <= 0 || h <= 0) return;
+        int gameHeight = Math.Max(1, h - (ads?.BannerHeight(h) ?? 0));
+        if (w != world.Screen.Width || gameHeight != world.Screen.Height) world.Screen.SetSize(w, gameHeight);
     }
 
     /// <summary>Saves what has been drawn so far this frame, before the buffers swap.</summary>
