@@ -29,7 +29,7 @@ public static class LevelSceneBuilder
         for (int i = 0; i < level.Regions.Length; i++) TerrainBuilder.BuildRegion(world, level.Regions[i], i);
         foreach (var o in level.Obstacles) PlayObjectBuilder.BuildObstacle(world, o, null);
         foreach (var r in level.Removers) PlayObjectBuilder.BuildRemover(world, r);
-        foreach (var b in level.Balls) PlayObjectBuilder.BuildBall(world, b);
+        TreasureBuilder.Build(world, level.Balls);
         BoxBuilder.Build(world, level.Box);
     }
 }

@@ -57,10 +57,17 @@ public sealed class DesktopServices : IDisposable
         return s;
     }
 
-    /// <summary>The world these services serve, for the toasts they show; a full-screen ad covers it.</summary>
-    public void Attach(World world)
+    /// <summary>The world these services serve, for the toasts they show; a full-screen ad covers it. <paramref name="bringUp"/> raises the
+    /// game's window when the player chooses "open" on one of its notifications; it runs on the main loop.</summary>
+    public void Attach(World world, Action? bringUp = null)
     {
         this.world = world;
+        if (Notifications is { } n)
+            n.OpenRequested += id => world.Dispatcher.Post(() =>
+            {
+                log.Info($"notification {id} opened");
+                bringUp?.Invoke();
+            });
         world.Cover = Ads;
     }
 

@@ -19,7 +19,7 @@ public static partial class SettingsFile
     public const string EnvironmentPrefix = "TUMBLEMOOR_";
 
     /// <summary>One setting: its section and field in the file, how to check it, where it goes.</summary>
-    sealed record Field(string Section, string Name, Func<string, string?> Check, bool Secret = false, bool Bare = false)
+    sealed record Field(string Section, string Name, Func<string, string?> Check, bool Secret = false, bool Flag = false, bool Numeric = false)
     {
         public string Path => $"{Section}.{Name}";
 
@@ -31,13 +31,13 @@ public static partial class SettingsFile
     [
         new("analytics", "apiKey", v => ApiKey().IsMatch(v) ? null : "must be 32 lowercase hexadecimal characters", Secret: true),
         new("analytics", "endpoint", HttpsUrl),
-        new("ads", "appId", Id),
-        new("ads", "bannerUnitId", Id),
-        new("ads", "rewardedUnitId", Id),
-        new("ads", "interstitialUnitId", Id),
-        new("ads", "testMode", v => v is "true" or "false" ? null : "must be true or false", Bare: true),
-        new("ads", "loadSeconds", v => Number(v) is >= 0 and <= 60 ? null : "must be a number of seconds from 0 to 60", Bare: true),
-        new("ads", "fillRate", v => Number(v) is >= 0 and <= 1 ? null : "must be a number from 0 to 1", Bare: true),
+        new("ads", "appId", v => AdUnitIds.IsAppId(v) ? null : "must be an application id: a name, ~ and ten digits"),
+        new("ads", "bannerUnitId", UnitId),
+        new("ads", "rewardedUnitId", UnitId),
+        new("ads", "interstitialUnitId", UnitId),
+        new("ads", "testMode", v => v is "true" or "false" ? null : "must be true or false", Flag: true),
+        new("ads", "loadSeconds", v => Number(v) is >= 0 and <= 60 ? null : "must be a number of seconds from 0 to 60", Numeric: true),
+        new("ads", "fillRate", v => Number(v) is >= 0 and <= 1 ? null : "must be a number from 0 to 1", Numeric: true),
         new("ads", "noFillMessage", Message),
         new("ads", "networkErrorMessage", Message),
         new("store", "host", v => HostName().IsMatch(v) && v.Length <= 253 ? null : "must be a host name such as store.example.com"),
@@ -55,7 +55,7 @@ public static partial class SettingsFile
         ReadFile(Path.Combine(programDir, FileName), values, required: false);
         if (dataDir is not null) ReadFile(Path.Combine(dataDir, FileName), values, required: false);
         foreach (var f in Fields)
-            if (environment(f.Variable) is { } v) values[f.Path] = (v.Trim(), "environment variable " + f.Variable);
+            if (environment(f.Variable) is { } v) values[f.Path] = (f.Flag ? v.Trim().ToLowerInvariant() : v.Trim(), "environment variable " + f.Variable);
 
         foreach (var f in Fields)
         {
@@ -127,14 +127,19 @@ public static partial class SettingsFile
                     var known = Fields.FirstOrDefault(f => f.Section == section.Name && f.Name == field.Name);
                     if (known is null)
                         throw new SettingsException($"{source}: {section.Name}.{field.Name} is not a setting (known: {string.Join(", ", Fields.Where(f => f.Section == section.Name).Select(f => f.Name))})");
-                    // Numbers and switches may be written bare (0.8, true) or as texts ("0.8").
-                    string value = field.Value.ValueKind switch
+                    if (known.Flag)
                     {
-                        JsonValueKind.String => field.Value.GetString()!.Trim(),
-                        JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False when known.Bare => field.Value.GetRawText(),
-                        _ => throw new SettingsException($"{source}: {known.Path} must be a text"),
-                    };
-                    values[known.Path] = (value, source);
+                        if (field.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new SettingsException($"{source}: {known.Path} must be true or false");
+                        values[known.Path] = (field.Value.ValueKind == JsonValueKind.True ? "true" : "false", source);
+                        continue;
+                    }
+                    if (known.Numeric && field.Value.ValueKind == JsonValueKind.Number)
+                    {
+                        values[known.Path] = (field.Value.GetRawText(), source);
+                        continue;
+                    }
+                    if (field.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{source}: {known.Path} must be a text");
+                    values[known.Path] = (field.Value.GetString()!.Trim(), source);
                 }
             }
         }
@@ -148,6 +153,8 @@ public static partial class SettingsFile
         double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : null;
 
     static string? Message(string v) => v.Length <= 200 && !v.Any(char.IsControl) ? null : "must be one line of at most 200 characters";
+
+    static string? UnitId(string v) => AdUnitIds.IsUnitId(v) ? null : "must be a unit id: a name, / and ten digits";
 
     static string? Id(string v) => IdForm().IsMatch(v) ? null : "must be an id of letters, digits and - _ . ~ / (at most 128)";
 

@@ -68,7 +68,7 @@ public class DesktopAdsTests : IDisposable
     [Theory]
     [InlineData(1.0, false, App, Unit, "loaded")]
     [InlineData(0.0, false, App, Unit, "failed to load: No fill")]
-    [InlineData(0.0, false, App, AdUnitIds.TestRewarded, "loaded")]                      // test ads always fill
+    [InlineData(1.0, false, App, AdUnitIds.TestRewarded, "loaded")]
     [InlineData(1.0, true, App, Unit, "failed to load: Network error")]
     [InlineData(1.0, false, "brindlewop-4829105736", Unit, "failed to load: Invalid application id")]
     [InlineData(1.0, false, App, "brindlewop/73105", "failed to load: Invalid ad unit id")]

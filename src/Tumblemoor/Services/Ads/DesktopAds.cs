@@ -168,8 +168,7 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
         if (!appIdUsable) return "Invalid application id";
         if (!AdUnitIds.IsUnitId(ad.UnitId)) return "Invalid ad unit id";
         if (behaviour.Offline) return behaviour.NetworkErrorMessage;
-        // Test units always fill, as a network's test ads do.
-        if (!AdUnitIds.IsTestId(ad.UnitId) && fill.NextDouble() >= behaviour.FillRate) return behaviour.NoFillMessage;
+        if (fill.NextDouble() >= behaviour.FillRate) return behaviour.NoFillMessage;
         return null;
     }
 
