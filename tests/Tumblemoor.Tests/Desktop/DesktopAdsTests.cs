@@ -3,7 +3,7 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Services.Ads;
 
-namespace Tumblemoor.Game.Tests.Desktop;
+namespace Tumblemoor.Tests.Desktop;
 
 public class DesktopAdsTests : IDisposable
 {
