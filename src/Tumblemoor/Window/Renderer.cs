@@ -106,7 +106,7 @@ sealed unsafe class Renderer : IDisposable
             DrawMeshes(world, camera);
             DrawBalls(world, camera, view);
             Raylib.EndMode3D();
-            if (inset) Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (inset) Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
 
             DrawParticles(world, camera);
             DrawLabels(world, camera);
@@ -119,7 +119,8 @@ sealed unsafe class Renderer : IDisposable
     /// hides under the banner. The 2D layers need nothing: they place by the world's screen, from the top.</summary>
     static bool KeepToGameArea(World world, EngineCamera camera)
     {
-        int windowHeight = Raylib.GetScreenHeight();
+        // The picture drawn into: the window, or the letterbox's picture of the game's own size.
+        int windowHeight = Rlgl.GetFramebufferHeight();
         int width = world.Screen.Width, height = world.Screen.Height;
         if (height >= windowHeight) return false;
         Rlgl.DrawRenderBatchActive();

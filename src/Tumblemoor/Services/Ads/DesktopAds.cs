@@ -29,6 +29,7 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
     bool initialized;
     bool appIdUsable;
     bool pauseOnBackground;
+    bool bannerRequested;
 
     public DesktopAds(AdsSettings ids, AdsBehaviour behaviour, Log log)
     {
@@ -50,6 +51,10 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
     /// <summary>Pixels of the banner strip at the bottom of a window <paramref name="windowHeight"/> high:
     /// a fixed height per band of window heights, 0 with no banner on screen.</summary>
     public int BannerHeight(int windowHeight) => Banner is null ? 0 : BannerHeightFor(windowHeight);
+
+    /// <summary>Pixels kept free for the banner at the bottom of the window: from the run's first banner
+    /// request on, so the game is laid out once above it and does not jump when a banner comes and goes.</summary>
+    public int ReservedBannerHeight(int windowHeight) => bannerRequested ? BannerHeightFor(windowHeight) : 0;
 
     public static int BannerHeightFor(int windowHeight) => windowHeight switch
     {
@@ -80,7 +85,11 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
             log.Warning($"ads: the {kind} unit id \"{unitId}\" is not of the form publisher/0123456789 (a publisher part, a slash, ten digits); its ads will not load");
     }
 
-    public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => new DesktopAd(this, AdKind.Banner, unitId);
+    public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position)
+    {
+        bannerRequested = true;
+        return new DesktopAd(this, AdKind.Banner, unitId);
+    }
 
     public IInterstitialAd CreateInterstitial(string unitId) => new DesktopAd(this, AdKind.Interstitial, unitId);
 
