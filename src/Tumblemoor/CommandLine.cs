@@ -5,15 +5,16 @@ namespace Tumblemoor;
 /// <summary>The program's options, parsed with System.CommandLine.</summary>
 public static class CommandLine
 {
-    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--headless] [--frames N] [--screenshot FILE]";
+    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--headless] [--frames N] [--screenshot FILE]";
 
     /// <summary>Parses <paramref name="args"/>. Returns the options, or null with the exit code to end with
     /// (0 after --help, 2 after a bad argument, which has printed its one usage line).</summary>
     public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Where saved state, the log and service records live", HelpName = "DIR", Recursive = true };
-        var level = new Option<int?>("--level") { Description = "Open level N directly", HelpName = "N" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Play the level's scripted solution instead of the pointer" };
+        var level = new Option<int?>("--level") { Description = "Open level N after the launch steps (the saved level is not changed; a win saves as usual)", HelpName = "N" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Press the screens' controls and play each level's scripted solution, as a player would" };
+        var levels = new Option<int?>("--levels") { Description = "Play K levels in a row through the screens, from launch (implies --autoplay)", HelpName = "K" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the simulation at a fixed 60 frames per second" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame before exiting (window only)", HelpName = "FILE" };
@@ -22,7 +23,7 @@ public static class CommandLine
         var offline = new Option<bool>("--offline") { Description = "Report no internet connection, to try the offline paths" };
         var root = new RootCommand("Tumblemoor: dig channels through the sand and guide the treasures into the chest.")
         {
-            dataDir, level, autoplay, headless, frames, screenshot,
+            dataDir, level, autoplay, levels, headless, frames, screenshot,
         };
         root.Options.Add(fromNotification);
         root.Options.Add(offline);
@@ -35,6 +36,7 @@ public static class CommandLine
         var result = root.Parse(args);
         string? problem = result.Errors.Count > 0 ? Plain(result.Errors[0].Message)
             : result.GetValue(level) is < 1 ? "--level must be 1 or more"
+            : result.GetValue(levels) is < 1 ? "--levels must be 1 or more"
             : result.GetValue(frames) is < 0 ? "--frames must be 0 or more"
             : Given(result, dataDir) is { } d && string.IsNullOrWhiteSpace(d) ? "--data-dir needs a folder, not an empty name"
             : Given(result, screenshot) is { } s && string.IsNullOrWhiteSpace(s) ? "--screenshot needs a file name"
@@ -64,7 +66,8 @@ public static class CommandLine
         {
             DataDir = dir is null ? GameOptions.DefaultDataDir() : Path.GetFullPath(dir),
             Level = result.GetValue(level),
-            Autoplay = result.GetValue(autoplay),
+            Autoplay = result.GetValue(autoplay) || result.GetValue(levels) is not null,
+            Levels = result.GetValue(levels),
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),

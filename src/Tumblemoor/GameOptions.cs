@@ -6,6 +6,8 @@ public sealed record GameOptions
     public required string DataDir { get; init; }
     public int? Level { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>With --autoplay: how many levels to play through the screens.</summary>
+    public int? Levels { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }

@@ -3,6 +3,8 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Content.Screens;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Services;
 using Tumblemoor.Sound;
@@ -53,7 +55,7 @@ public static class Program
         {
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Registry = desktop.Registry });
             desktop.Attach(world);
-            return Play(world, content, options, (level, file) => HeadlessHost.Run(world, options, level, file, run.Output));
+            return Play(world, content, options, solutions => HeadlessHost.Run(world, options, solutions, run.Output));
         }
 
         // Found here, before the window library is touched: asked for a window without a display, it
@@ -67,19 +69,21 @@ public static class Program
             var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance, Registry = desktop.Registry });
             desktop.Attach(world, WindowFocus.BringUp);
-            if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 })
+            if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 } stressValue)
             {
-                // 300 balls on screen and both regions cut every frame, for measuring the window.
-                var stress = StressLevel.Build(300);
+                // 300 balls on screen (or as many as the variable asks for, when it is a number above 1)
+                // and both regions cut every frame, for measuring the window.
+                int stressBalls = int.TryParse(stressValue, out int stressAsked) && stressAsked > 1 ? Math.Min(stressAsked, 5000) : 300;
+                var stress = StressLevel.Build(stressBalls);
                 var looks = StressLooks.FromEnvironment(content);
                 world.Scenes.Register(SceneIndex.FirstLevel, w =>
                 {
                     LevelSceneBuilder.Build(w, stress);
                     w.CreateObject("Stress Looks").AddComponent(new StressLooks { looks = looks });
                 });
-                return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, stress, audio);
+                return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, _ => stress.Solution, audio);
             }
-            return Play(world, content, options, (level, file) => WindowGame.Run(world, options, level, file, audio));
+            return Play(world, content, options, solutions => WindowGame.Run(world, options, SceneIndex.Launch, solutions, audio));
         }
         finally
         {
@@ -87,19 +91,20 @@ public static class Program
         }
     }
 
-    /// <summary>Installs the content, picks the level to open (the asked one, else the saved progress)
-    /// and hands over to the host. A level file that goes bad under the running game ends the run with
-    /// its message.</summary>
-    static int Play(World world, GameContent content, GameOptions options, Func<int, LevelFile, int> host)
+    /// <summary>Installs the content and the launch scene, hands the asked level (if any) to the
+    /// bootstrap, and gives the host the run to drive from scene 0, with each level's scripted solution.
+    /// A level file that goes bad under the running game ends the run with its message.</summary>
+    static int Play(World world, GameContent content, GameOptions options, Func<Func<int, IReadOnlyList<StrokeData>?>, int> host)
     {
         content.Install(world);
-        int level = options.Level ?? Math.Max(1, world.Prefs.GetInt(PrefKeys.LastLevel, 1));
-        if (!world.Scenes.Contains(SceneIndex.OfLevel(level)))
+        world.Scenes.Register(SceneIndex.Launch, LaunchSceneBuilder.Build);
+        world.Services.Register(new LaunchRequest(options.Level));
+        world.Services.Register<IRunObjects>(new BootstrapRunObjects());
+        IReadOnlyList<StrokeData>? SolutionOf(int level)
         {
-            world.Log.Warning($"no level file for level {level}; starting from level 1");
-            level = 1;
+            int scene = SceneIndex.OfLevel(level);
+            return world.Scenes.Contains(scene) ? content.LoadSceneLevel(scene).Solution : null;
         }
-        var file = content.LoadSceneLevel(SceneIndex.OfLevel(level));
-        return host(level, file);
+        return host(SolutionOf);
     }
 }

@@ -20,7 +20,7 @@ public static class LevelSceneBuilder
         // The camera follower comes first: pre-active balls register with it as they are created.
         CameraRigBuilder.Build(world, level.Camera);
         FlowBuilder.BuildSession(world, level.Level);
-        LevelCanvasBuilder.Build(world, level.Level);
+        LevelCanvasBuilder.Build(world, level);
         AdsBuilder.Build(world);
         TerrainBuilder.BuildCutter(world, level);
         TerrainBuilder.BuildShaftAndManager(world, level);

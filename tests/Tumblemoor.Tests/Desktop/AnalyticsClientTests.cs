@@ -82,6 +82,20 @@ public sealed class AnalyticsClientTests : IDisposable
     }
 
     [Fact]
+    public void An_event_the_endpoint_will_never_take_is_set_aside_and_the_rest_still_go()
+    {
+        using var server = new LoopbackCollector(Answer.Accept) { Rejects = e => e.GetProperty("event_properties").GetProperty("Level").GetString() == "4" };
+        using (var client = Client(server.Url))
+        {
+            client.Initialize(Key);
+            SendNumbered(client, 1, 7);
+            Assert.True(server.WaitFor(6, TimeSpan.FromSeconds(10)), $"{server.Accepted.Count} of 6 arrived");
+        }
+        Assert.Equal(["1", "2", "3", "5", "6", "7"], Levels(server.Accepted));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("refused (the endpoint answered 400)"));
+    }
+
+    [Fact]
     public void Without_an_endpoint_events_stay_in_the_outbox_with_their_value_kinds_and_the_coins_ride_along()
     {
         string device;
@@ -115,6 +129,22 @@ public sealed class AnalyticsClientTests : IDisposable
         Assert.Equal(device, again.DeviceId);
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains(Key[4..]));
         Assert.Contains(log.Lines, l => l.Message.Contains("0123…"));
+    }
+
+    [Fact]
+    public void An_outbox_that_is_not_a_database_is_kept_aside_and_a_new_one_started()
+    {
+        var path = Path.Combine(dir.FullName, AnalyticsOutbox.FileName);
+        File.WriteAllText(path, "this is not a database, it is a note left by someone");
+        using (var client = Client(""))
+        {
+            SendNumbered(client, 1, 2);
+            Assert.True(client.Flush(TimeSpan.FromSeconds(5)));
+        }
+        Assert.Single(Directory.GetFiles(dir.FullName, AnalyticsOutbox.FileName + ".bad-*"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("starting an empty outbox"));
+        using var outbox = new AnalyticsOutbox(path, readOnly: true);
+        Assert.Equal(2, outbox.Last(10).Count);
     }
 
     [Fact]

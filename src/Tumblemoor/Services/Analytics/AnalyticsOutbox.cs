@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Tumblemoor.Engine.Logging;
 
 namespace Tumblemoor.Services.Analytics;
 
@@ -7,8 +8,9 @@ public readonly record struct StoredEvent(long Seq, string Json);
 
 /// <summary>
 /// The events waiting to be sent, kept in a SQLite database in the data folder so that neither a kill nor
-/// a missing network loses one. An event is marked sent only after the endpoint accepted its batch; sent
-/// events are kept for a while so a developer can still read them.
+/// a missing network loses one. An event is marked sent (1) only after the endpoint accepted its batch, or
+/// refused (2) when the endpoint will never take it; sent events are kept for a while so a developer can
+/// still read them.
 /// </summary>
 public sealed class AnalyticsOutbox : IDisposable
 {
@@ -36,6 +38,34 @@ public sealed class AnalyticsOutbox : IDisposable
     }
 
     public string Path => connection.DataSource;
+
+    /// <summary>The outbox at <paramref name="path"/>; one that is not a database (or is damaged) is kept
+    /// aside under a new name, the log says so, and a new empty outbox takes its place.</summary>
+    public static AnalyticsOutbox OpenOrSetAside(string path, Log log)
+    {
+        try
+        {
+            var outbox = new AnalyticsOutbox(path);
+            outbox.Check();
+            return outbox;
+        }
+        catch (SqliteException e)
+        {
+            SqliteConnection.ClearAllPools();
+            var aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
+            log.Warning($"{path} could not be read ({e.Message}); kept as {aside}, starting an empty outbox");
+            return new AnalyticsOutbox(path);
+        }
+    }
+
+    void Check()
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check;";
+        if (cmd.ExecuteScalar() is not "ok") throw new SqliteException("the database is damaged", 11);
+    }
 
     /// <summary>Stores <paramref name="events"/> in one transaction, in order.</summary>
     public void Append(IReadOnlyList<string> events)
@@ -82,6 +112,15 @@ public sealed class AnalyticsOutbox : IDisposable
         cmd.Parameters.AddWithValue("$keep", KeepSent);
         cmd.ExecuteNonQuery();
         tx.Commit();
+    }
+
+    /// <summary>Sets one event aside that the endpoint will not take: it stays in the outbox, never sent again.</summary>
+    public void MarkRefused(long seq)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "UPDATE events SET sent = 2 WHERE seq = $seq;";
+        cmd.Parameters.AddWithValue("$seq", seq);
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>The last <paramref name="count"/> events, sent or not, oldest first.</summary>
