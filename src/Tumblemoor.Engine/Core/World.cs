@@ -311,8 +311,13 @@ public sealed partial class World : IDisposable
             if (o.Parent is null && !o.KeepsAcrossLoads) Destroy(o);
         ApplyDestruction();
         ActiveSceneIndex = index;
+        SceneBuilding?.Invoke(index);
         using (CreationBatch()) Scenes.Build(index, this);
     }
+
+    /// <summary>Raised when a scene is about to be built, after the old one is gone: the moment a
+    /// window adopts a new screen size, so the whole scene starts with it.</summary>
+    public event Action<int>? SceneBuilding;
 
     /// <summary>Ends the run: every object, kept ones included, is destroyed with its hooks, and the
     /// preferences store is saved.</summary>

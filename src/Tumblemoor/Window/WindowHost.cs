@@ -40,6 +40,9 @@ public static class WindowHost
 
         var font = LoadFont(log);
         var renderer = new Renderer(font, log);
+        var letterbox = new Letterbox();
+        void OnSceneBuilding(int _) => AdoptWindowSize(world);
+        world.SceneBuilding += OnSceneBuilding;
         var input = new WindowPointer(pointer);
         var overlay = new FrameOverlay(font);
         // A frame that falls behind runs at most two physics steps; the game slows down instead of
@@ -70,9 +73,8 @@ public static class WindowHost
                 if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted) || finished?.Invoke() == true) break;
 
                 // ── input ──
-                SyncScreenSize(world);
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
-                input.Poll(world.Screen.Height);
+                input.Poll(world.Screen.Height, letterbox);
                 beforeFrame?.Invoke(frame);
 
                 // ── update ──
@@ -85,7 +87,7 @@ public static class WindowHost
 
                 // ── draw ──
                 bool lastFrame = options.Frames is int n && frame == n - 1;
-                screenshotFailed |= !DrawFrame(world, renderer, overlay, times, lastFrame ? screenshot : null, log);
+                screenshotFailed |= !DrawFrame(world, renderer, letterbox, overlay, times, lastFrame ? screenshot : null, log);
 
                 double now = clock.Elapsed.TotalMilliseconds;
                 times.Add(now - last);
@@ -93,13 +95,15 @@ public static class WindowHost
             }
             // Closed by the player with --screenshot asked for: the last picture, drawn once more.
             if (options.Frames is null && screenshot is not null)
-                screenshotFailed |= !DrawFrame(world, renderer, overlay, times, screenshot, log);
+                screenshotFailed |= !DrawFrame(world, renderer, letterbox, overlay, times, screenshot, log);
             if (scripted)
                 log.Info($"window: {world.Screen.Width} x {world.Screen.Height}, {times.Summary()}, {renderer.MeshUploads} mesh uploads; of which the world's frame: {updateTimes.Summary(withRate: false)}");
         }
         finally
         {
             world.Shutdown();
+            world.SceneBuilding -= OnSceneBuilding;
+            letterbox.Dispose();
             renderer.Dispose();
             Raylib.UnloadFont(font);
             Raylib.CloseWindow();
@@ -109,17 +113,21 @@ public static class WindowHost
     }
 
     /// <summary>Draws one frame; false when a screenshot was asked for and could not be written.</summary>
-    static bool DrawFrame(World world, Renderer renderer, FrameOverlay overlay, FrameTimes times, string? screenshot, Engine.Logging.Log log)
+    static bool DrawFrame(World world, Renderer renderer, Letterbox letterbox, FrameOverlay overlay, FrameTimes times, string? screenshot, Engine.Logging.Log log)
     {
         Raylib.BeginDrawing();
+        letterbox.Begin(world.Screen.Width, world.Screen.Height);
         renderer.Draw(world);
+        letterbox.End();
         overlay.Draw(times, renderer);
         bool saved = screenshot is null || SaveScreenshot(screenshot, log);
         Raylib.EndDrawing();
         return saved;
     }
 
-    static void SyncScreenSize(World world)
+    /// <summary>A new scene takes the window's size; a level in play keeps the size it started with and
+    /// is letterboxed in a window resized under it, rather than cropped.</summary>
+    static void AdoptWindowSize(World world)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w > 0 && h > 0 && (w != world.Screen.Width || h != world.Screen.Height)) world.Screen.SetSize(w, h);

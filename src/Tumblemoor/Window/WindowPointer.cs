@@ -9,11 +9,13 @@ sealed class WindowPointer(IPointerSink sink)
     bool down;
     Vector2 last;
 
-    public void Poll(int screenHeight)
+    /// <summary>Reads the pointer; <paramref name="view"/> maps the window's pixels into the game's screen
+    /// (of <paramref name="screenHeight"/>) when the game is letterboxed.</summary>
+    public void Poll(int screenHeight, Letterbox view)
     {
         bool touching = Raylib.GetTouchPointCount() > 0;
         bool pressed = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
-        var raw = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var raw = view.ToGame(touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
         var position = new Vector2(raw.X, screenHeight - raw.Y);
 
         if (pressed && !down)
