@@ -357,6 +357,9 @@ sealed unsafe class Renderer : IDisposable
             if (px < 1f) continue;
             var extent = Raylib.MeasureTextEx(font, label.Text, px, 0f);
             var at = new Vector2(screen.X - extent.X * 0.5f, height - screen.Y - extent.Y * 0.5f);
+            // A soft drop shadow keeps the text readable on wood, sand and confetti alike.
+            var shadow = new Vector2(MathF.Max(1f, px * 0.06f));
+            Raylib.DrawTextEx(font, label.Text, at + shadow, px, 0f, new RlColor(0, 0, 0, (int)(150 * label.Color.A)));
             Raylib.DrawTextEx(font, label.Text, at, px, 0f, ToRaylib(label.Color));
         }
     }
