@@ -66,6 +66,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>Work posted by other threads, run on the main loop first thing in each frame.</summary>
     public MainThreadDispatcher Dispatcher { get; } = new();
+
+    /// <summary>What may cover the screen and pause the game (the program's ads); none by default.</summary>
+    public IScreenCover? Cover { get; set; }
     public GameTime Time { get; }
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }
@@ -357,6 +360,13 @@ public sealed partial class World : IDisposable
         // ── callbacks posted by other threads (ads, notifications): first in the frame, so what they
         //    change is in place before any component looks this frame ──
         Dispatcher.RunQueued();
+
+        // ── a full-screen cover (an ad) pauses the game: the frame only moves the cover on ──
+        if (Cover is { } cover && cover.Covers(deltaTime))
+        {
+            Pointer.Interrupt();
+            return;
+        }
 
         Time.BeginFrame(deltaTime);
 

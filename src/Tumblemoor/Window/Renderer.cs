@@ -102,14 +102,38 @@ sealed unsafe class Renderer : IDisposable
             var view = ToRaylibCamera(camera);
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Raylib.BeginMode3D(view);
+            bool inset = KeepToGameArea(world, camera);
             DrawMeshes(world, camera);
             DrawBalls(world, camera, view);
             Raylib.EndMode3D();
+            if (inset) Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
 
             DrawParticles(world, camera);
             DrawLabels(world, camera);
         }
         ui.Draw(world);
+    }
+
+    /// <summary>When the world's screen is shorter than the window (a banner holds the strip below it),
+    /// the 3D view is drawn into the game's area only, with that area's aspect, so no part of the shaft
+    /// hides under the banner. The 2D layers need nothing: they place by the world's screen, from the top.</summary>
+    static bool KeepToGameArea(World world, EngineCamera camera)
+    {
+        // The picture drawn into: the window, or the letterbox's picture of the game's own size.
+        int windowHeight = Rlgl.GetFramebufferHeight();
+        int width = world.Screen.Width, height = world.Screen.Height;
+        if (height >= windowHeight) return false;
+        Rlgl.DrawRenderBatchActive();
+        // The viewport's origin is the window's bottom-left corner: the game's area starts above the strip.
+        Rlgl.Viewport(0, windowHeight - height, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        double near = camera.NearClip, far = camera.FarClip;
+        double top = near * Math.Tan(camera.FieldOfView * 0.5 * Math.PI / 180.0);
+        double right = top * width / height;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        return true;
     }
 
     /// <summary>The engine camera in the renderer's space: z negated, so it looks along −z.</summary>
