@@ -1,11 +1,12 @@
 using System.CommandLine;
+using Tumblemoor.Game.Content;
 
 namespace Tumblemoor;
 
 /// <summary>The program's options, parsed with System.CommandLine.</summary>
 public static class CommandLine
 {
-    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--headless] [--frames N] [--screenshot FILE]";
+    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--open SCREEN] [--headless] [--frames N] [--screenshot FILE]";
 
     /// <summary>Parses <paramref name="args"/>. Returns the options, or null with the exit code to end with
     /// (0 after --help, 2 after a bad argument, which has printed its one usage line).</summary>
@@ -14,6 +15,8 @@ public static class CommandLine
         var dataDir = new Option<string>("--data-dir") { Description = "Where saved state, the log and service records live", HelpName = "DIR", Recursive = true };
         var level = new Option<int?>("--level") { Description = "Open level N after the launch steps (the saved level is not changed; a win saves as usual)", HelpName = "N" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Press the screens' controls and play each level's scripted solution, as a player would" };
+        var open = new Option<string>("--open") { Description = "Open a screen once the first level shows, for a look or a screenshot: " + string.Join(", ", ScreenTour.Screens), HelpName = "SCREEN" };
+        open.AcceptOnlyFromAmong(ScreenTour.Screens);
         var levels = new Option<int?>("--levels") { Description = "Play K levels in a row through the screens, from launch (implies --autoplay)", HelpName = "K" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the simulation at a fixed 60 frames per second" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
@@ -24,7 +27,7 @@ public static class CommandLine
         var ads = new Option<string>("--ads") { Description = "How the ads service behaves this run: fill (every load gets an ad), nofill (none does), slow (six seconds a load), offline (no network)", HelpName = "fill|nofill|slow|offline" };
         var root = new RootCommand("Tumblemoor: dig channels through the sand and guide the treasures into the chest.")
         {
-            dataDir, level, autoplay, levels, headless, frames, screenshot,
+            dataDir, level, autoplay, levels, open, headless, frames, screenshot,
         };
         root.Options.Add(fromNotification);
         root.Options.Add(offline);
@@ -71,6 +74,7 @@ public static class CommandLine
             Level = result.GetValue(level),
             Autoplay = result.GetValue(autoplay) || result.GetValue(levels) is not null,
             Levels = result.GetValue(levels),
+            Open = result.GetValue(open),
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),

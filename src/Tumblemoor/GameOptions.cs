@@ -8,6 +8,8 @@ public sealed record GameOptions
     public bool Autoplay { get; init; }
     /// <summary>With --autoplay: how many levels to play through the screens.</summary>
     public int? Levels { get; init; }
+    /// <summary>A screen to open once the first level shows (window only), or null.</summary>
+    public string? Open { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }

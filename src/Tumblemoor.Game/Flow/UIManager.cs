@@ -28,6 +28,9 @@ public sealed class UIManager : Component
     public UIImage? ImageObjectTreasureImage;
     public SceneObject? Shop;
 
+    /// <summary>The shop's skins list, taken from <see cref="Shop"/> when the UI starts.</summary>
+    public BallDATA[] skins = [];
+
     public Animator? menuAnim;
     public SceneObject? NotificationRedDotImage;
 
@@ -53,6 +56,16 @@ public sealed class UIManager : Component
         }
         NotificationRedDotImage ??= World.Find(RedDotName);
         ShowRedDot();
+
+        if (Shop.IsLive() && Shop.GetComponent<ShopManager>() is { } shop) skins = shop.skins;
+        int selected = prefs.GetInt(PrefKeys.SelectedTreasureHelper, 0);
+        // A position outside the list leaves the picture as it is.
+        if (ImageObjectTreasureImage is not null && selected >= 0 && selected < skins.Length)
+        {
+            ImageObjectTreasureImage.Sprite = skins[selected].icon;
+            // The skin's own picture, in its own colours.
+            ImageObjectTreasureImage.Color = Engine.Rendering.Color.White;
+        }
     }
 
     protected override void OnFrame()

@@ -35,8 +35,11 @@ internal static class WindowGame
             };
         }
 
+        var tour = options.Open is { } screen ? new ScreenTour(world, screen) : null;
+
         void BeforeFrame(int frame)
         {
+            tour?.BeforeFrame();
             if (Raylib.IsKeyPressed(KeyboardKey.M)) FlipSound(world);
             pilot?.BeforeFrame(1f / 60f);
             if (float.IsFinite(closeAfter)) closeAfter -= 1f / 60f;

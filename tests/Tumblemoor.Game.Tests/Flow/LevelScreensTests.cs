@@ -127,6 +127,21 @@ public class LevelScreensTests
         Assert.NotNull(ScreenControls.Ready(f.World, ScreenControls.PlayButton));
     }
 
+    [Theory]
+    [InlineData(2, "icon-3")]
+    [InlineData(7, "ball")]   // not a position in the list: the picture stays as it is
+    public void The_treasure_picture_is_the_icon_of_the_skin_at_the_saved_position(int position, string sprite)
+    {
+        using var f = Level();
+        f.Prefs.SetInt(PrefKeys.SelectedTreasureHelper, position);
+        var skins = Enumerable.Range(1, 3).Select(i => new BallDATA { Name = $"00{i}", TressureNumber = i, icon = $"icon-{i}" }).ToArray();
+        f.World.Find(ShopPanel.Name)!.AddComponent(new ShopManager { skins = skins });
+        f.Run(1);
+        var ui = f.Single<UIManager>();
+        Assert.Same(skins, ui.skins);
+        Assert.Equal(sprite, ui.ImageObjectTreasureImage!.Sprite);
+    }
+
     [Fact]
     public void The_coin_counter_shows_every_change_of_the_balance_by_the_next_frame()
     {

@@ -10,7 +10,7 @@ public static class FeedbackPanel
 
     public static PopUpParts Build(World world, SceneObject canvas, ScreenStyle style)
     {
-        var parts = PopUp.Build(world, canvas, Name, "ENJOYING THE GAME?", style, new Vector2(960f, 1100f));
+        var parts = PopUp.Build(world, canvas, Name, "ENJOYING IT?", style, new Vector2(960f, 1100f));
         AddContents(world, parts, style);
         return parts;
     }
