@@ -21,12 +21,14 @@ public static class CommandLine
 
         var fromNotification = new Option<int?>("--from-notification") { Description = "Start as opened from notification ID (what its \"open\" action passes)", HelpName = "ID" };
         var offline = new Option<bool>("--offline") { Description = "Report no internet connection, to try the offline paths" };
+        var ads = new Option<string>("--ads") { Description = "How the ads service behaves this run: fill (every load gets an ad), nofill (none does), slow (six seconds a load), offline (no network)", HelpName = "fill|nofill|slow|offline" };
         var root = new RootCommand("Tumblemoor: dig channels through the sand and guide the treasures into the chest.")
         {
             dataDir, level, autoplay, levels, headless, frames, screenshot,
         };
         root.Options.Add(fromNotification);
         root.Options.Add(offline);
+        root.Options.Add(ads);
         var count = new Option<int>("--count") { Description = "How many events to print", HelpName = "N", DefaultValueFactory = _ => 20 };
         root.Subcommands.Add(new Command("analytics", "Print the last analytics events in the outbox, one JSON object a line") { count });
         root.Subcommands.Add(new Command("notifications", "List the notification channels and the schedule"));
@@ -38,6 +40,7 @@ public static class CommandLine
             : result.GetValue(level) is < 1 ? "--level must be 1 or more"
             : result.GetValue(levels) is < 1 ? "--levels must be 1 or more"
             : result.GetValue(frames) is < 0 ? "--frames must be 0 or more"
+            : result.GetValue(ads) is { } adsMode && adsMode is not ("fill" or "nofill" or "slow" or "offline") ? $"--ads takes fill, nofill, slow or offline, not '{adsMode}'"
             : Given(result, dataDir) is { } d && string.IsNullOrWhiteSpace(d) ? "--data-dir needs a folder, not an empty name"
             : Given(result, screenshot) is { } s && string.IsNullOrWhiteSpace(s) ? "--screenshot needs a file name"
             : result.GetValue(screenshot) is not null && result.GetValue(headless) ? "--screenshot needs the window, so it cannot go with --headless"
@@ -74,6 +77,7 @@ public static class CommandLine
             Command = result.CommandResult.Command == root ? null : result.CommandResult.Command.Name,
             FromNotification = result.GetValue(fromNotification),
             Offline = result.GetValue(offline),
+            Ads = result.GetValue(ads),
             Count = result.CommandResult.Command.Name == "analytics" ? result.GetValue(count) : 20,
         };
     }

@@ -17,6 +17,9 @@ public sealed record GameOptions
     public int? FromNotification { get; init; }
     /// <summary>Report no internet connection, whatever the machine has.</summary>
     public bool Offline { get; init; }
+    /// <summary>The ads service's behaviour for this run (fill, nofill, slow, offline), or null for the
+    /// settings file's.</summary>
+    public string? Ads { get; init; }
     /// <summary>How many events the analytics command prints.</summary>
     public int Count { get; init; } = 20;
 
