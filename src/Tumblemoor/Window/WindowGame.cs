@@ -25,7 +25,6 @@ internal static class WindowGame
             pilot = new Autopilot(world, solutionOf, options.Frames ?? LevelRun.DefaultFrameBudget);
             pilot.LevelDecided += outcome =>
             {
-                world.Log.Info(outcome.Line);
                 Console.Out.WriteLine(outcome.Line);
                 decided++;
                 if (options.Levels is int k && decided >= k)
