@@ -28,8 +28,10 @@ public static class FeedbackPanel
         var panel = parts.Panel;
         var contents = parts.Contents;
 
-        var question = UiKit.Element(world, contents, "Question", new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(860f, 220f));
-        UiKit.Label(question, "Rate us 5 stars,\nor tell us what to make better.", ScreenStyle.BodySize, style.Text);
+        const string ask = "Rate us 5 stars,\nor tell us what to make better.";
+        var questionSize = new Vector2(860f, 220f);
+        var question = UiKit.Element(world, contents, "Question", new Vector2(0.5f, 1f), Vector2.Zero, questionSize);
+        UiKit.Label(question, ask, TextFit.Fit(ask, ScreenStyle.BodySize, questionSize.X, questionSize.Y), style.Text);
 
         var buttonSize = new Vector2(720f, 150f);
         UiKit.Button(world, contents, RateButtonName, "RATE 5 STARS", new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), buttonSize,
