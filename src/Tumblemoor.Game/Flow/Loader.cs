@@ -18,6 +18,8 @@ public sealed class Loader : Component
 
     static Loader? instance;
 
+    static Loader() => ClassLevelState.OnClear(static () => instance = null);
+
     /// <summary>The live bootstrap, or null before the first one.</summary>
     public static Loader? Instance => instance;
 
