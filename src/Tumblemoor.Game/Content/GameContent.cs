@@ -62,7 +62,8 @@ public sealed class GameContent(string root)
         var problem = LevelLoader.Each(file.Sets, "sets", static (set, at) =>
             (string.IsNullOrWhiteSpace(set.Name) ? $"{at}.name must not be empty" : null)
             ?? LevelLoader.Each(set.Stamps, $"{at}.stamps", LevelLoader.CheckStamp)
-            ?? LevelLoader.Each(set.Obstacles, $"{at}.obstacles", LevelLoader.CheckObstacle));
+            ?? LevelLoader.Each(set.Obstacles, $"{at}.obstacles", LevelLoader.CheckObstacle)
+            ?? LevelLoader.Each(set.Removers, $"{at}.removers", LevelLoader.CheckRemover));
         if (problem is not null) throw new LevelFileException($"{name}: {problem}");
 
         var templates = new List<Template>();
@@ -72,6 +73,7 @@ public sealed class GameContent(string root)
             {
                 foreach (var stamp in set.Stamps) TerrainBuilder.BuildStamp(root.World, stamp, root, relative: true);
                 foreach (var obstacle in set.Obstacles) PlayObjectBuilder.BuildObstacle(root.World, obstacle, root);
+                foreach (var remover in set.Removers) PlayObjectBuilder.BuildRemover(root.World, remover, root);
             }));
         }
         return templates;

@@ -103,7 +103,7 @@ public static class LevelLoader
             ?? (f.Balls.Any(b => b.Preactive) ? null : "balls: at least one ball must be preactive, or none can ever move")
             ?? Each(f.Balls, "balls", (b, at) => CheckPoint($"{at}.position", b.Position))
             ?? Each(f.Obstacles, "obstacles", CheckObstacle)
-            ?? Each(f.Removers, "removers", (r, at) => CheckPoint($"{at}.position", r.Position) ?? CheckSize($"{at}.size", r.Size))
+            ?? Each(f.Removers, "removers", CheckRemover)
             ?? CheckPoint("box.position", f.Box.Position)
             ?? CheckSize("box.size", f.Box.Size)
             // The box's sides are 0.15 thick: a smaller box has no inside to count balls in.
@@ -135,6 +135,8 @@ public static class LevelLoader
         ?? (o.Shape != "circle" || o.Radius > 0 && float.IsFinite(o.Radius) ? null : $"{at}.radius must be a number above 0")
         ?? Finite($"{at}.rotation", o.Rotation)
         ?? (float.IsFinite(o.RotatingSpeed) ? null : $"{at}.rotatingSpeed must be a number");
+
+    internal static string? CheckRemover(RemoverData r, string at) => CheckPoint($"{at}.position", r.Position) ?? CheckSize($"{at}.size", r.Size);
 
     static string? CheckStroke(StrokeData s, string at)
     {

@@ -36,10 +36,15 @@ public sealed class GameManager : Singleton<GameManager>
     /// of live balls, so this costs nothing per frame.</summary>
     public static int GoalFormula(World world) => (int)(world.Components<Ball>().LiveCount * 0.8f);
 
+    /// <summary>The level a scene plays: the scene's own number up to 10; the later-levels scene plays
+    /// the saved progress.</summary>
+    public static int LevelOfScene(World world, int sceneLevel) =>
+        sceneLevel > SceneIndex.LastSingleLevel ? world.Prefs.GetInt(PrefKeys.LastLevel, 11) : sceneLevel;
+
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (level > SceneIndex.LastSingleLevel) level = World.Prefs.GetInt(PrefKeys.LastLevel, 11);
+        level = LevelOfScene(World, level);
         World.RunObjects.EnsureFor(World);
         if (autoBalls) levelGoal = GoalFormula(World);
         Invoke(CalculatGoal, 0.5f);
