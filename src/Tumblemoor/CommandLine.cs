@@ -18,10 +18,14 @@ public static class CommandLine
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame before exiting (window only)", HelpName = "FILE" };
 
+        var fromNotification = new Option<int?>("--from-notification") { Description = "Start as opened from notification ID (what its \"open\" action passes)", HelpName = "ID" };
+        var offline = new Option<bool>("--offline") { Description = "Report no internet connection, to try the offline paths" };
         var root = new RootCommand("Tumblemoor: dig channels through the sand and guide the treasures into the chest.")
         {
             dataDir, level, autoplay, headless, frames, screenshot,
         };
+        root.Options.Add(fromNotification);
+        root.Options.Add(offline);
         var count = new Option<int>("--count") { Description = "How many events to print", HelpName = "N", DefaultValueFactory = _ => 20 };
         root.Subcommands.Add(new Command("analytics", "Print the last analytics events in the outbox, one JSON object a line") { count });
         root.Subcommands.Add(new Command("notifications", "List the notification channels and the schedule"));
@@ -32,6 +36,9 @@ public static class CommandLine
         string? problem = result.Errors.Count > 0 ? Plain(result.Errors[0].Message)
             : result.GetValue(level) is < 1 ? "--level must be 1 or more"
             : result.GetValue(frames) is < 0 ? "--frames must be 0 or more"
+            : Given(result, dataDir) is { } d && string.IsNullOrWhiteSpace(d) ? "--data-dir needs a folder, not an empty name"
+            : Given(result, screenshot) is { } s && string.IsNullOrWhiteSpace(s) ? "--screenshot needs a file name"
+            : result.GetValue(screenshot) is not null && result.GetValue(headless) ? "--screenshot needs the window, so it cannot go with --headless"
             : result.CommandResult.Command.Name == "analytics" && result.GetValue(count) < 1 ? "--count must be 1 or more"
             : null;
         if (problem is not null)
@@ -55,16 +62,22 @@ public static class CommandLine
         var dir = result.GetValue(dataDir);
         return new GameOptions
         {
-            DataDir = string.IsNullOrWhiteSpace(dir) ? GameOptions.DefaultDataDir() : Path.GetFullPath(dir),
+            DataDir = dir is null ? GameOptions.DefaultDataDir() : Path.GetFullPath(dir),
             Level = result.GetValue(level),
             Autoplay = result.GetValue(autoplay),
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
             Command = result.CommandResult.Command == root ? null : result.CommandResult.Command.Name,
+            FromNotification = result.GetValue(fromNotification),
+            Offline = result.GetValue(offline),
             Count = result.CommandResult.Command.Name == "analytics" ? result.GetValue(count) : 20,
         };
     }
+
+    /// <summary>The option's text when it was given on the command line (even as an empty text), else null.</summary>
+    static string? Given(ParseResult result, Option<string> option) =>
+        result.GetResult(option) is { Implicit: false } ? result.GetValue(option) ?? "" : null;
 
     /// <summary>The parser's type-conversion message, in words a player reads.</summary>
     static string Plain(string message)

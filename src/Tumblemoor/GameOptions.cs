@@ -11,6 +11,10 @@ public sealed record GameOptions
     public string? Screenshot { get; init; }
     /// <summary>A command beside the game ("analytics", "notifications"), or null to play.</summary>
     public string? Command { get; init; }
+    /// <summary>The notification whose "open" started this run (its id), if any.</summary>
+    public int? FromNotification { get; init; }
+    /// <summary>Report no internet connection, whatever the machine has.</summary>
+    public bool Offline { get; init; }
     /// <summary>How many events the analytics command prints.</summary>
     public int Count { get; init; } = 20;
 

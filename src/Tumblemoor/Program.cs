@@ -1,6 +1,5 @@
 using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
@@ -18,21 +17,22 @@ public static class Program
     {
         var options = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options is null) return exitCode;
-        if (options.Command == "analytics") return AnalyticsCommand.Run(options.DataDir, options.Count, Console.Out, Console.Error);
+        return TopLevel.Guard(Console.Out, Console.Error, run => options.Command switch
+        {
+            "analytics" => AnalyticsCommand.Run(options.DataDir, options.Count, run.Output, Console.Error),
+            "notifications" => NotificationsCommand.Run(options.DataDir, run.Output, Console.Error),
+            _ => Run(options, run),
+        });
+    }
 
+    /// <summary>One game run. What keeps it from starting is thrown (<see cref="StartFailure"/>, a
+    /// <see cref="LevelFileException"/>) and becomes one message and exit code 2 in <see cref="TopLevel"/>.</summary>
+    static int Run(GameOptions options, ProgramRun run)
+    {
         // Content first: a bad level is refused before anything is written.
-        GameContent content;
-        try
-        {
-            content = GameContent.Locate();
-            content.CheckAll();
-            if (options.Level is int asked) content.LoadSceneLevel(SceneIndex.OfLevel(asked));
-        }
-        catch (LevelFileException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
+        var content = GameContent.Locate();
+        content.CheckAll();
+        if (options.Level is int asked) content.LoadSceneLevel(SceneIndex.OfLevel(asked));
 
         BuildSettings settings;
         try
@@ -41,30 +41,24 @@ public static class Program
         }
         catch (SettingsException e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            throw new StartFailure(e.Message);
         }
 
-        try
-        {
-            Directory.CreateDirectory(options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"cannot use data folder {options.DataDir}: {e.Message}");
-            return 2;
-        }
-
-        using var fileSink = new FileLogSink(Path.Combine(options.DataDir, "tumblemoor.log"));
-        var log = new Log(new TextLogSink(Console.Error), fileSink);
-        var prefs = PreferencesStore.Open(Path.Combine(options.DataDir, "preferences.json"), log);
+        using var folder = DataFolder.Open(options.DataDir);
+        var log = run.OpenLog(folder.Path, options.Headless ? "headless" : "window");
+        var prefs = PreferencesStore.Open(folder.PreferencesFile, log);
         using var desktop = DesktopServices.Start(settings, options, log);
 
         if (options.Headless)
         {
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Registry = desktop.Registry });
-            return Play(world, content, options, (level, file) => HeadlessHost.Run(world, options, level, file, Console.Out));
+            desktop.Attach(world);
+            return Play(world, content, options, (level, file) => HeadlessHost.Run(world, options, level, file, run.Output));
         }
+
+        // Found here, before the window library is touched: asked for a window without a display, it
+        // can take the whole process down.
+        if (DisplayCheck.Problem() is { } noDisplay) throw new StartFailure(noDisplay);
 
         var audio = RaylibAudioBackend.TryOpen(log);
         try
@@ -72,6 +66,7 @@ public static class Program
             // Scripted runs repeat exactly; a player gets fresh colours and sizes every launch.
             var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance, Registry = desktop.Registry });
+            desktop.Attach(world);
             if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 })
             {
                 // 300 balls on screen and both regions cut every frame, for measuring the window.
@@ -88,7 +83,8 @@ public static class Program
     }
 
     /// <summary>Installs the content, picks the level to open (the asked one, else the saved progress)
-    /// and hands over to the host.</summary>
+    /// and hands over to the host. A level file that goes bad under the running game ends the run with
+    /// its message.</summary>
     static int Play(World world, GameContent content, GameOptions options, Func<int, LevelFile, int> host)
     {
         content.Install(world);
@@ -98,25 +94,7 @@ public static class Program
             world.Log.Warning($"no level file for level {level}; starting from level 1");
             level = 1;
         }
-        LevelFile file;
-        try
-        {
-            file = content.LoadSceneLevel(SceneIndex.OfLevel(level));
-        }
-        catch (LevelFileException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
-        try
-        {
-            return host(level, file);
-        }
-        catch (LevelFileException e)
-        {
-            // A level file changed under the running game: its scene cannot be built.
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
+        var file = content.LoadSceneLevel(SceneIndex.OfLevel(level));
+        return host(level, file);
     }
 }

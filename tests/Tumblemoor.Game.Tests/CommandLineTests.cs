@@ -9,6 +9,10 @@ public class CommandLineTests
     [InlineData("--level", "0")]
     [InlineData("--level")]
     [InlineData("stray")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "  ")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot", "shot.png", "--headless")]   // a headless run draws nothing to save
     public void A_bad_argument_prints_one_usage_line_and_exits_2(params string[] args)
     {
         var output = new StringWriter();

@@ -69,20 +69,3 @@ public sealed class TextLogSink(TextWriter writer) : ILogSink
         _ => "info",
     };
 }
-
-/// <summary>Appends time-stamped lines to a file, flushed line by line so a crash loses nothing.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    readonly StreamWriter writer;
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-    }
-
-    public void Write(LogLevel level, string message) =>
-        writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {TextLogSink.Label(level)} {message}");
-
-    public void Dispose() => writer.Dispose();
-}

@@ -1,7 +1,10 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Engine.Timing;
+using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Services.Analytics;
+using Tumblemoor.Services.Notifications;
 
 namespace Tumblemoor.Services;
 
@@ -13,17 +16,47 @@ namespace Tumblemoor.Services;
 public sealed class DesktopServices : IDisposable
 {
     readonly List<IDisposable> owned = new();
+    readonly Log log;
+    World? world;
+
+    DesktopServices(Log log) => this.log = log;
 
     public ServiceRegistry Registry { get; } = new();
 
-    public static DesktopServices Start(BuildSettings settings, GameOptions options, Log log)
+    public DesktopNotificationService? Notifications { get; private set; }
+
+    public static DesktopServices Start(BuildSettings settings, GameOptions options, Log log, IClock? clock = null)
     {
-        var s = new DesktopServices();
+        var s = new DesktopServices(log);
         s.Registry.Register(settings);
+
         var analytics = new AnalyticsClient(options.DataDir, log, new AnalyticsClientOptions { Endpoint = settings.Analytics.Endpoint });
         s.owned.Add(analytics);
         s.Registry.Register<IAnalyticsService>(analytics);
+
+        var notifications = new DesktopNotificationService(options.DataDir, clock ?? new SystemClock(), log,
+            new DBusNotificationPresenter(log), options.FromNotification);
+        notifications.StartTimer(TimeSpan.FromSeconds(1));
+        s.owned.Add(notifications);
+        s.Notifications = notifications;
+        s.Registry.Register<INotificationService>(notifications);
+
+        s.Registry.Register<ISocialService>(new DesktopSocial(log, settings.Social.AppId));
+        s.Registry.Register<IReachability>(options.Offline ? new FixedReachability(NetworkReachability.NotReachable) : new InterfaceReachability());
+        s.Registry.Register<IUrlOpener>(new DesktopUrlOpener(log));
+        s.Registry.Register<IPlatformBridge>(new DesktopShareBridge(log, DesktopShareBridge.SystemClipboard, s.Toast));
         return s;
+    }
+
+    /// <summary>The world these services serve, for the toasts they show.</summary>
+    public void Attach(World world) => this.world = world;
+
+    /// <summary>A message on the scene's toast, or in the log when the scene has none.</summary>
+    void Toast(string message)
+    {
+        var toast = world?.FindObjectOfType<Toast>();
+        if (toast is not null) toast.Show(message, 2.5f);
+        else log.Info(message);
     }
 
     public void Dispose()

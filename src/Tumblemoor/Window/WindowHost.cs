@@ -51,6 +51,7 @@ public static class WindowHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         string? screenshot = options.Screenshot;
+        bool screenshotFailed = false;
         // Ctrl+C or a polite kill ends the game like the close button, saving on the way out.
         bool interrupted = false;
         void Interrupt(PosixSignalContext context)
@@ -84,7 +85,7 @@ public static class WindowHost
 
                 // ── draw ──
                 bool lastFrame = options.Frames is int n && frame == n - 1;
-                DrawFrame(world, renderer, overlay, times, lastFrame ? screenshot : null, log);
+                screenshotFailed |= !DrawFrame(world, renderer, overlay, times, lastFrame ? screenshot : null, log);
 
                 double now = clock.Elapsed.TotalMilliseconds;
                 times.Add(now - last);
@@ -92,7 +93,7 @@ public static class WindowHost
             }
             // Closed by the player with --screenshot asked for: the last picture, drawn once more.
             if (options.Frames is null && screenshot is not null)
-                DrawFrame(world, renderer, overlay, times, screenshot, log);
+                screenshotFailed |= !DrawFrame(world, renderer, overlay, times, screenshot, log);
             if (scripted)
                 log.Info($"window: {world.Screen.Width} x {world.Screen.Height}, {times.Summary()}, {renderer.MeshUploads} mesh uploads; of which the world's frame: {updateTimes.Summary(withRate: false)}");
         }
@@ -103,16 +104,19 @@ public static class WindowHost
             Raylib.UnloadFont(font);
             Raylib.CloseWindow();
         }
-        return 0;
+        // A screenshot that was asked for and not written is a failed run, not a success.
+        return screenshotFailed ? TopLevel.Failed : TopLevel.Ok;
     }
 
-    static void DrawFrame(World world, Renderer renderer, FrameOverlay overlay, FrameTimes times, string? screenshot, Engine.Logging.Log log)
+    /// <summary>Draws one frame; false when a screenshot was asked for and could not be written.</summary>
+    static bool DrawFrame(World world, Renderer renderer, FrameOverlay overlay, FrameTimes times, string? screenshot, Engine.Logging.Log log)
     {
         Raylib.BeginDrawing();
         renderer.Draw(world);
         overlay.Draw(times, renderer);
-        if (screenshot is not null) SaveScreenshot(screenshot, log);
+        bool saved = screenshot is null || SaveScreenshot(screenshot, log);
         Raylib.EndDrawing();
+        return saved;
     }
 
     static void SyncScreenSize(World world)
@@ -122,17 +126,26 @@ public static class WindowHost
     }
 
     /// <summary>Saves what has been drawn so far this frame, before the buffers swap.</summary>
-    static void SaveScreenshot(string path, Engine.Logging.Log log)
+    static bool SaveScreenshot(string path, Engine.Logging.Log log)
     {
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"screenshot: cannot write {full}: {e.Message}");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         bool saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (saved) log.Info($"screenshot saved to {full}");
         else log.Error($"screenshot: cannot write {full}");
+        return saved;
     }
 
     static Font LoadFont(Engine.Logging.Log log)

@@ -1,0 +1,64 @@
+using Tumblemoor.Game.Tests.Support;
+
+namespace Tumblemoor.Game.Tests.Exits;
+
+/// <summary>The real program on a machine or a folder it cannot use: one message, exit code 2, no stack
+/// and no signal.</summary>
+public class StartFailureTests : IDisposable
+{
+    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tumblemoor-start-");
+
+    public void Dispose() => dir.Delete(recursive: true);
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":55", "cannot connect to the X display :55")]
+    public void Without_a_display_the_window_says_how_to_run_and_exits_2(string? display, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (code, stdout, stderr) = ProgramProcess.Run(["--data-dir", dir.FullName, "--frames", "5"],
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(ProgramProcess.Lines(stderr));
+        Assert.Contains(reason, line);
+        Assert.Contains("xvfb-run", line);
+        Assert.Contains("--headless", line);
+        Assert.Contains(reason, File.ReadAllText(Path.Combine(dir.FullName, "tumblemoor.log")));
+    }
+
+    [Theory]
+    [InlineData("data-is-a-file", "data-is-a-file", "it is a file")]
+    [InlineData("under-a-file/data", "under-a-file/data", "cannot use the data folder")]
+    [InlineData("log-is-a-folder", "log-is-a-folder/tumblemoor.log", "cannot write the log file")]
+    [InlineData("lock-is-a-folder", "lock-is-a-folder", "cannot write in the data folder")]
+    public void A_data_folder_or_log_that_cannot_be_written_is_named_and_exits_2(string dataDir, string named, string reason)
+    {
+        File.WriteAllText(Path.Combine(dir.FullName, "data-is-a-file"), "");
+        File.WriteAllText(Path.Combine(dir.FullName, "under-a-file"), "");
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "log-is-a-folder", "tumblemoor.log"));
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "lock-is-a-folder", "tumblemoor.lock"));
+
+        var (code, stdout, stderr) = ProgramProcess.Run(["--data-dir", Path.Combine(dir.FullName, dataDir), "--headless", "--frames", "5"]);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(ProgramProcess.Lines(stderr));
+        Assert.Contains(reason, line);
+        Assert.Contains(Path.Combine(dir.FullName, named), line);
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_is_refused_until_the_first_ends()
+    {
+        using (DataFolder.Open(dir.FullName))
+        {
+            var (code, _, stderr) = ProgramProcess.Run(["--data-dir", dir.FullName, "--headless", "--frames", "5"]);
+            Assert.Equal(2, code);
+            var line = Assert.Single(ProgramProcess.Lines(stderr));
+            Assert.Contains("another game is already running", line);
+            Assert.Contains(dir.FullName, line);
+            Assert.Throws<StartFailure>(() => DataFolder.Open(dir.FullName));
+        }
+        using (DataFolder.Open(dir.FullName)) { }
+    }
+}
