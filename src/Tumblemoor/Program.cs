@@ -21,6 +21,8 @@ public static class Program
         {
             "analytics" => AnalyticsCommand.Run(options.DataDir, options.Count, run.Output, Console.Error),
             "notifications" => NotificationsCommand.Run(options.DataDir, run.Output, Console.Error),
+            "solve" => Solving.SolveCommand.Run(options.Level!.Value, options.SolveBudget, run.Output, Console.Error),
+            "solve-worker" => Solving.SolveCommand.Worker(Console.In, Console.Out),
             _ => Run(options, run),
         });
     }
@@ -95,6 +97,7 @@ public static class Program
             level = 1;
         }
         var file = content.LoadSceneLevel(SceneIndex.OfLevel(level));
+        if (options.Autoplay) file = file with { Solution = Solving.SolveCommand.AutoplayPlan(content, level, file, world.Log) };
         return host(level, file);
     }
 }

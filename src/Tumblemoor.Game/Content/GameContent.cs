@@ -48,6 +48,7 @@ public sealed class GameContent(string root)
     public void CheckAll()
     {
         LoadObstacleSets();
+        Solving.PlanStore.Load(this);
         for (int scene = SceneIndex.FirstLevel; scene <= SceneIndex.LaterLevels; scene++)
             if (File.Exists(Path.Combine(LevelsDir, LevelLoader.FileName(scene)))) LoadSceneLevel(scene);
     }

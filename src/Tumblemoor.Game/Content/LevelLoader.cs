@@ -138,7 +138,7 @@ public static class LevelLoader
 
     internal static string? CheckRemover(RemoverData r, string at) => CheckPoint($"{at}.position", r.Position) ?? CheckSize($"{at}.size", r.Size);
 
-    static string? CheckStroke(StrokeData s, string at)
+    internal static string? CheckStroke(StrokeData s, string at)
     {
         if (!(s.Speed > 0) || !float.IsFinite(s.Speed)) return $"{at}.speed must be a number above 0";
         if (!(s.Wait >= 0) || !float.IsFinite(s.Wait)) return $"{at}.wait must be a number, not negative";

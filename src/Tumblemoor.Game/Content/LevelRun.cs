@@ -37,6 +37,9 @@ public sealed class LevelRun
 
     public int Frames { get; private set; }
 
+    /// <summary>True once the script has played its last stroke (or when there is none).</summary>
+    public bool ScriptDone => player?.Finished ?? true;
+
     /// <summary>Runs one frame; returns the outcome once the level has ended, else null.</summary>
     public LevelOutcome? Step()
     {
