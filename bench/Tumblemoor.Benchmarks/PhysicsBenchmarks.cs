@@ -6,10 +6,12 @@ using Tumblemoor.Engine.Tests.Physics;
 namespace Tumblemoor.Benchmarks;
 
 /// <summary>
-/// The physics step alone: balls of radius 0.05–0.1 falling and piling up in a 5.2-unit shaft dug in sand
-/// whose outlines are made of edges about 0.07 long. Each iteration builds the scene afresh, lets it run
-/// for one second (the lower balls land and pile, the upper ones are still falling), then times the next
-/// ten steps. <see cref="Lever"/> compares the settings tried for continuous collision against the sand.
+/// The physics step alone: balls of radius 0.05–0.1 in a 5.2-unit shaft dug in sand whose outlines are
+/// made of edges about 0.07 long. <see cref="Scene.Falling"/>: built afresh for each iteration and run for
+/// one second (the lower balls land and pile, the upper ones still fall), then ten steps are timed.
+/// <see cref="Scene.Piled"/>: built once and run for twelve seconds until the pile has settled, then steps
+/// are timed one iteration after another. Both scenes are brought to their state with the game's setting;
+/// <see cref="Lever"/> only chooses how the timed steps run, so the levers compare the same scenes.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
@@ -19,50 +21,57 @@ public class PhysicsBenchmarks
 
     public enum Setting
     {
-        /// <summary>What the game uses: every ball swept against the sand, outlines thinned within 0.01,
-        /// sleeping allowed, 8 velocity and 3 position iterations.</summary>
+        /// <summary>What the game uses: the library's continuous pass off, our own sweep of fast circles
+        /// against the fixed edges; outlines thinned within 0.01, sleeping allowed.</summary>
         Game,
-        /// <summary>The outlines as given, every short edge kept (the library's defaults otherwise).</summary>
-        RawOutlines,
-        /// <summary>Outlines thinned within 0.02.</summary>
-        Tolerance002,
-        /// <summary>Only balls fast enough to pass half their radius in a step are swept, as bullets.</summary>
-        SweepFastOnly,
-        /// <summary>6 velocity and 2 position iterations.</summary>
-        FewerIterations,
-        NoSleep,
-        /// <summary>For reference only: balls pass through the sand.</summary>
+        /// <summary>The setting before: the library's pass sweeps every ball against the sand.</summary>
+        LibrarySweep,
+        /// <summary>For reference only: no continuous collision at all; balls pass through the sand.</summary>
         NoSweep,
     }
 
+    public enum Scene { Falling, Piled }
+
     World world = null!;
 
-    [Params(100, 300, 1000)]
+    [Params(100, 300, 1000, 2000, 3000)]
     public int Balls { get; set; }
 
-    [Params(Setting.Game, Setting.RawOutlines, Setting.Tolerance002, Setting.SweepFastOnly, Setting.FewerIterations, Setting.NoSleep, Setting.NoSweep)]
+    [Params(Scene.Falling, Scene.Piled)]
+    public Scene State { get; set; }
+
+    [Params(Setting.Game, Setting.LibrarySweep, Setting.NoSweep)]
     public Setting Lever { get; set; }
 
-    [IterationSetup]
-    public void Build()
+    void BuildScene(float seconds)
     {
+        world?.Dispose();
         world = new World();
-        var p = world.Physics;
-        switch (Lever)
-        {
-            case Setting.RawOutlines: p.PathTolerance = 0f; break;
-            case Setting.Tolerance002: p.PathTolerance = 0.02f; break;
-            case Setting.SweepFastOnly: p.Continuous = ContinuousCollision.FastBodies; break;
-            case Setting.FewerIterations: p.VelocityIterations = 6; p.PositionIterations = 2; break;
-            case Setting.NoSleep: p.AllowSleep = false; break;
-            case Setting.NoSweep: p.Continuous = ContinuousCollision.Off; break;
-        }
         SandScenes.BuildShaft(world, Balls);
-        for (int i = 0; i < 50; i++) p.Step(0.02f);
+        int steps = (int)MathF.Round(seconds / 0.02f);
+        for (int i = 0; i < steps; i++) world.Physics.Step(0.02f);
+        world.Physics.Continuous = Lever switch
+        {
+            Setting.LibrarySweep => ContinuousCollision.Always,
+            Setting.NoSweep => ContinuousCollision.Off,
+            _ => ContinuousCollision.FastCircles,
+        };
     }
 
-    [IterationCleanup]
-    public void Drop() => world.Dispose();
+    [GlobalSetup]
+    public void BuildPile()
+    {
+        if (State == Scene.Piled) BuildScene(12f);
+    }
+
+    [IterationSetup]
+    public void BuildFalling()
+    {
+        if (State == Scene.Falling) BuildScene(1f);
+    }
+
+    [GlobalCleanup]
+    public void Drop() => world?.Dispose();
 
     [Benchmark(OperationsPerInvoke = MeasuredSteps)]
     public void Step()

@@ -59,10 +59,13 @@ public class TerrainBenchmarks
     [GlobalCleanup]
     public void Cleanup() => world.Dispose();
 
+    /// <summary>The cut finds the map as it stays (a region rebuilds only on change), so the rebuild is
+    /// asked for outright: this measures the cost a changing cut pays.</summary>
     [Benchmark(Description = "circle cut plus full rebuild")]
     public void CutAndRebuild()
     {
         region.Cut(stroke[next], CutRadius);
+        region.Rebuild();
         next = (next + 1) % stroke.Length;
     }
 

@@ -68,12 +68,17 @@ public static class Program
             // Scripted runs repeat exactly; a player gets fresh colours and sizes every launch.
             var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance, Registry = desktop.Registry });
-            desktop.Attach(world);
+            desktop.Attach(world, WindowFocus.BringUp);
             if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 })
             {
                 // 300 balls on screen and both regions cut every frame, for measuring the window.
                 var stress = StressLevel.Build(300);
-                world.Scenes.Register(SceneIndex.FirstLevel, w => LevelSceneBuilder.Build(w, stress));
+                var looks = StressLooks.FromEnvironment(content);
+                world.Scenes.Register(SceneIndex.FirstLevel, w =>
+                {
+                    LevelSceneBuilder.Build(w, stress);
+                    w.CreateObject("Stress Looks").AddComponent(new StressLooks { looks = looks });
+                });
                 return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, stress, audio);
             }
             return Play(world, content, options, (level, file) => WindowGame.Run(world, options, level, file, audio));

@@ -1,4 +1,5 @@
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Engine.Storage;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Logging;
 
@@ -11,7 +12,8 @@ namespace Tumblemoor;
 /// <remarks>
 /// Exit codes: 0 the run went as asked; 1 it failed on the way (a screenshot that cannot be written, an
 /// unexpected error, whose stack goes to the log file); 2 it could not start (a bad argument or content
-/// file, no display, a data folder or log that cannot be written, another game on the same folder).
+/// file, no display, a data folder, log or preferences file that cannot be used, another game on the same
+/// folder).
 /// </remarks>
 public static class TopLevel
 {
@@ -38,7 +40,7 @@ public static class TopLevel
             run.Ended(code);
             return code;
         }
-        catch (Exception e) when (e is StartFailure or LevelFileException)
+        catch (Exception e) when (e is StartFailure or LevelFileException or PreferencesAccessException)
         {
             run.Refused(e.Message);
             return CannotStart;

@@ -29,4 +29,10 @@ internal sealed class PhysicsBody(Body body, SceneObject owner, Rigidbody? rigid
 
     /// <summary>Angular velocity to give back after a one-step turn.</summary>
     public float? RestoreAngularVelocity;
+
+    /// <summary>How long (seconds) the body has moved slower than the settling speed.</summary>
+    public float QuietTime;
+
+    /// <summary>The last settling pass that visited the body.</summary>
+    public int GroupStamp;
 }

@@ -149,6 +149,7 @@ public sealed partial class PhysicsWorld
     PhysicsBody NewBody(Body body, SceneObject owner, Rigidbody? rb)
     {
         var pb = new PhysicsBody(body, owner, rb);
+        body.Tag = pb;
         var p = owner.Transform.Position;
         pb.SyncedPosition = new Vector2(p.X, p.Y);
         pb.SyncedRotation = owner.Transform.Rotation;

@@ -93,6 +93,15 @@ public sealed partial class PhysicsWorld
             continuous = value;
             // The after-solve report costs the solver work on every contact; only bullets need it.
             sim.ContactManager.PostSolve = value == ContinuousCollision.FastBodies ? OnPostSolve : null;
+            // Bodies already in play take the new setting too.
+            lock (LibraryLock)
+            {
+                foreach (var pb in bodies)
+                {
+                    ConfigureSweeps(pb);
+                    if (value != ContinuousCollision.FastBodies && pb.Body.IsBullet) pb.Body.IsBullet = false;
+                }
+            }
         }
     }
 
@@ -119,8 +128,12 @@ public sealed partial class PhysicsWorld
         lock (LibraryLock)
         {
             BeforeStep(dt);
+            // The library's own sweep is one process-wide switch; every world sets it under the lock
+            // before its step. Off, the library skips its time-of-impact pass over every contact.
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous is ContinuousCollision.Always or ContinuousCollision.FastBodies;
             sim.Step(dt, ref iterations);
             SweepFastCircles();
+            SettleQuietGroups(dt);
             AfterStep();
         }
         Deliver();

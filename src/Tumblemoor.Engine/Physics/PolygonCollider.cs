@@ -9,8 +9,8 @@ namespace Tumblemoor.Engine.Physics;
 
 /// <summary>
 /// A collider made of any number of closed paths in its object's local frame (the terrain's sand
-/// outlines). Path storage is kept across updates; the physics rebuilds its shapes after
-/// <see cref="PathsChanged"/>. Each path becomes a closed edge loop that holds balls from either side;
+/// outlines). Path storage is kept across updates; <see cref="CommitPaths"/> marks the shapes for the
+/// physics to rebuild before its next step. Each path becomes a closed edge loop that holds balls from either side;
 /// the physics thins it within <see cref="PhysicsWorld.PathTolerance"/> first.
 /// </summary>
 public sealed class PolygonCollider : Collider
@@ -57,28 +57,16 @@ public sealed class PolygonCollider : Collider
         lengths[index] = points.Length;
     }
 
-    /// <summary>Announces that the paths set since <see cref="SetPathCount"/> are complete.</summary>
+    /// <summary>Announces that the paths set since <see cref="SetPathCount"/> are complete: the physics
+    /// rebuilds the shapes before its next step.</summary>
     public void CommitPaths()
     {
         Version++;
+        ShapeDirty = true;
         PathsChanged?.Invoke(this);
     }
 
     readonly List<Vector2> scratch = new();
-
-    protected internal override void OnEnable()
-    {
-        PathsChanged += OnPathsChanged;
-        base.OnEnable();
-    }
-
-    protected internal override void OnDisable()
-    {
-        PathsChanged -= OnPathsChanged;
-        base.OnDisable();
-    }
-
-    void OnPathsChanged(PolygonCollider _) => ShapeDirty = true;
 
     internal override void BuildShapes(in ShapeFrame frame, List<Shape> into)
     {

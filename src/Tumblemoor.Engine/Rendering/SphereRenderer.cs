@@ -16,6 +16,9 @@ public sealed class SphereRenderer : Component
     /// <summary>The treasure look the window draws this ball with (the selected skin's, in a level).</summary>
     public TreasureLook Look { get; set; } = TreasureLook.Default;
 
+    /// <summary>The treasure waits to be touched before it moves; the window gives it a faint glint.</summary>
+    public bool Waiting { get; set; }
+
     /// <summary>The radius on screen: <see cref="Radius"/> times the larger of the object's x and y scale.</summary>
     public float WorldRadius
     {

@@ -51,6 +51,16 @@ static partial class DurableFile
         }
     }
 
+    /// <summary>A name beside <paramref name="path"/> ending in <paramref name="suffix"/> that is not taken.</summary>
+    public static string FreeName(string path, string suffix)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var name = attempt == 1 ? $"{path}.{suffix}" : $"{path}.{suffix}-{attempt}";
+            if (!File.Exists(name)) return name;
+        }
+    }
+
     public static void TryDelete(string path)
     {
         try

@@ -20,6 +20,12 @@ public sealed class PreferencesStore
     readonly StoreFiles? files;
     readonly Log? log;
 
+    // Keys found holding a value of the other kind, each reported once; while any is unreported to the
+    // disk, the file they came from is kept aside before a save replaces it.
+    readonly HashSet<string> wrongKind = new(StringComparer.Ordinal);
+    string? loadedFrom;
+    bool keepAsideBeforeSave;
+
     // One buffer and one writer serve every save, so a save allocates next to nothing.
     readonly ArrayBufferWriter<byte> saveBuffer = new(4096);
     Utf8JsonWriter? saveWriter;
@@ -33,11 +39,13 @@ public sealed class PreferencesStore
     /// <summary>A store that lives in memory only; its saves keep nothing.</summary>
     public static PreferencesStore InMemory() => new(null, null);
 
-    /// <summary>The store kept in <paramref name="path"/>. A missing file gives an empty store; a file that
-    /// cannot be read is kept aside, reported in <paramref name="log"/>, and the backup is used.</summary>
+    /// <summary>The store kept in <paramref name="path"/>. A missing file gives an empty store; a damaged
+    /// file is kept aside, reported in <paramref name="log"/>, and the backup is used. A file that may not
+    /// be read throws <see cref="PreferencesAccessException"/> and nothing is touched. A symbolic link is
+    /// followed: saves replace its target, and the link stays.</summary>
     public static PreferencesStore Open(string path, Log log)
     {
-        var store = new PreferencesStore(new StoreFiles(Path.GetFullPath(path)), log);
+        var store = new PreferencesStore(new StoreFiles(FollowLinks(Path.GetFullPath(path))), log);
         store.Load();
         return store;
     }
@@ -48,14 +56,33 @@ public sealed class PreferencesStore
     /// <summary>The file the store lives in; null for a store in memory only.</summary>
     public string? FilePath => files?.Main;
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v.Text is null ? v.Int : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        if (v.Text is null) return v.Int;
+        WrongKind(key, $"holds the text \"{v.Text}\" where a whole number belongs");
+        return defaultValue;
+    }
 
     public void SetInt(string key, int value) =>
         CollectionsMarshal.GetValueRefOrAddDefault(values, key, out _) = PreferenceValue.Of(value);
 
-    public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) && v.Text is not null ? v.Text : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        if (v.Text is not null) return v.Text;
+        WrongKind(key, $"holds the number {v.Int} where a text belongs");
+        return defaultValue;
+    }
+
+    /// <summary>A value of the wrong kind reads as the default, as a missing one does, but not silently:
+    /// it is reported once, and the file it came from is kept before a save can replace it.</summary>
+    void WrongKind(string key, string what)
+    {
+        if (!wrongKind.Add(key)) return;
+        log?.Warning($"preferences: \"{key}\" {what}; reading the default instead");
+        if (loadedFrom is not null) keepAsideBeforeSave = true;
+    }
 
     public void SetString(string key, string value)
     {
@@ -80,12 +107,39 @@ public sealed class PreferencesStore
 
         try
         {
+            if (keepAsideBeforeSave) KeepOriginal();
             DurableFile.Replace(files, saveBuffer.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Error($"could not save preferences to {files.Main}: {e.Message}; the values stay in memory until the next save");
             DurableFile.TryDelete(files.Temp);
+        }
+    }
+
+    /// <summary>Copies the file the store was loaded from aside, once, so a value the game could not read
+    /// is not lost with the save that replaces it.</summary>
+    void KeepOriginal()
+    {
+        var source = loadedFrom!;
+        var aside = DurableFile.FreeName(source, $"wrong-kind-{DateTime.Now:yyyyMMdd-HHmmss}");
+        File.Copy(source, aside, overwrite: false);
+        keepAsideBeforeSave = false;
+        loadedFrom = null;
+        log?.Warning($"kept the preferences file as it was as {aside}, before saving over it");
+    }
+
+    /// <summary>The file a chain of symbolic links ends at, so that the rename of a save lands beside the
+    /// real file and the links keep pointing at it.</summary>
+    static string FollowLinks(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) is { } target ? Path.GetFullPath(target.FullName) : path;
+        }
+        catch (IOException)
+        {
+            return path; // a loop of links: opening it reports the problem
         }
     }
 
@@ -112,9 +166,14 @@ public sealed class PreferencesStore
         }
 
         var main = LoadFile(f.Main);
-        if (main == LoadResult.Loaded) return;
+        if (main == LoadResult.Loaded)
+        {
+            loadedFrom = f.Main;
+            return;
+        }
 
         var backup = LoadFile(f.Backup);
+        if (backup == LoadResult.Loaded) loadedFrom = f.Backup;
         switch (main, backup)
         {
             case (LoadResult.Missing, LoadResult.Missing):
@@ -138,6 +197,7 @@ public sealed class PreferencesStore
         byte[] bytes;
         try
         {
+            if (Directory.Exists(path)) throw new PreferencesAccessException($"cannot read the preferences file {path}: it is a folder; nothing was changed");
             if (!File.Exists(path)) return LoadResult.Missing;
             bytes = File.ReadAllBytes(path);
         }
@@ -147,8 +207,8 @@ public sealed class PreferencesStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            KeepAside(path, e.Message);
-            return LoadResult.Unreadable;
+            // Not damage: the file may hold the newest progress. Nothing is moved or replaced.
+            throw new PreferencesAccessException($"cannot read the preferences file {path}: {e.Message}; nothing was changed (check its owner and permissions)");
         }
 
         values.Clear();

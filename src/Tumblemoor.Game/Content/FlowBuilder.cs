@@ -1,5 +1,6 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Flow;
+using Tumblemoor.Game.Platform;
 
 namespace Tumblemoor.Game.Content;
 
@@ -9,7 +10,7 @@ public static class FlowBuilder
     public static SceneObject BuildSession(World world, int level)
     {
         var session = world.CreateObject("GameManager");
-        session.AddComponent(new GameManager { level = level });
+        session.AddComponent(new GameManager { level = level, AdsTestMode = world.Settings.Ads.TestMode });
         return session;
     }
 }

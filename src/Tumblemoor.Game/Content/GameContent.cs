@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Terrain;
 using Tumblemoor.Game.Shared;
 
@@ -14,6 +15,7 @@ public sealed class GameContent(string root)
     public string Root { get; } = root;
     public string LevelsDir => Path.Combine(Root, "levels");
     public string ObstacleSetsPath => Path.Combine(Root, "prebuilds", "obstacle-sets.json");
+    public string SkinsPath => Path.Combine(Root, "skins", SkinLoader.FileName);
 
     /// <summary>The content folder beside the program, or the repository's, whichever is found first
     /// walking up from <paramref name="start"/>.</summary>
@@ -35,6 +37,7 @@ public sealed class GameContent(string root)
     public void Install(World world)
     {
         foreach (var template in LoadObstacleSets()) world.Resources.Add(RegionGenerator.PrebuildsPath, template);
+        LoadSkins().Install(world);
         for (int scene = SceneIndex.FirstLevel; scene <= SceneIndex.LaterLevels; scene++)
         {
             int index = scene;
@@ -49,9 +52,13 @@ public sealed class GameContent(string root)
     {
         LoadObstacleSets();
         Solving.PlanStore.Load(this);
+        LoadSkins();
         for (int scene = SceneIndex.FirstLevel; scene <= SceneIndex.LaterLevels; scene++)
             if (File.Exists(Path.Combine(LevelsDir, LevelLoader.FileName(scene)))) LoadSceneLevel(scene);
     }
+
+    /// <summary>The skin catalogue; a content folder without one has the single plain skin.</summary>
+    public SkinCatalogue LoadSkins() => File.Exists(SkinsPath) ? SkinLoader.Load(SkinsPath) : SkinCatalogue.Plain;
 
     public IReadOnlyList<Template> LoadObstacleSets()
     {

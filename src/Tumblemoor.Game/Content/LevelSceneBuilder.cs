@@ -22,6 +22,7 @@ public static class LevelSceneBuilder
         FlowBuilder.BuildSession(world, level.Level);
         // The later-levels scene shows the number its session will play, not the file's.
         LevelCanvasBuilder.Build(world, Flow.GameManager.LevelOfScene(world, level.Level));
+        AdsBuilder.Build(world);
         TerrainBuilder.BuildCutter(world, level);
         TerrainBuilder.BuildShaftAndManager(world, level);
         SoundBuilder.Build(world);
@@ -29,7 +30,7 @@ public static class LevelSceneBuilder
         for (int i = 0; i < level.Regions.Length; i++) TerrainBuilder.BuildRegion(world, level.Regions[i], i);
         foreach (var o in level.Obstacles) PlayObjectBuilder.BuildObstacle(world, o, null);
         foreach (var r in level.Removers) PlayObjectBuilder.BuildRemover(world, r);
-        foreach (var b in level.Balls) PlayObjectBuilder.BuildBall(world, b);
+        TreasureBuilder.Build(world, level.Balls);
         BoxBuilder.Build(world, level.Box);
     }
 }

@@ -10,15 +10,16 @@ namespace Tumblemoor.Game.Content;
 /// <summary>The level's play objects besides the box: balls, obstacles (fixed or turning) and removers.</summary>
 public static class PlayObjectBuilder
 {
-    /// <summary>A ball: a unit-radius-0.5 body that the ball itself scales to 0.1–0.2 at creation.</summary>
-    public static SceneObject BuildBall(World world, BallData data)
+    /// <summary>A ball: a unit-radius-0.5 body that the ball itself scales to 0.1–0.2 at creation, drawn
+    /// with <paramref name="look"/> (a skin's treasure look), under <paramref name="parent"/> when given.</summary>
+    public static SceneObject BuildBall(World world, BallData data, TreasureLook? look = null, SceneObject? parent = null)
     {
-        var o = world.CreateObject("Ball");
+        var o = world.CreateObject("Ball", parent);
         o.Tag = Ball.Tag;
         o.Transform.Position = At(data.Position);
         o.AddComponent(new Rigidbody());
         o.AddComponent(new CircleCollider { Radius = 0.5f, Friction = 0.3f, Restitution = 0.2f });
-        o.AddComponent(new SphereRenderer { Radius = 0.5f, Material = LevelMaterials.Ball });
+        o.AddComponent(new SphereRenderer { Radius = 0.5f, Material = LevelMaterials.Ball, Look = look ?? TreasureLook.Default });
         o.AddComponent(new Ball { isPreactive = data.Preactive });
         return o;
     }

@@ -11,7 +11,7 @@ namespace Tumblemoor.Game.Flow;
 /// The controller of one level: its number, its goal, and its outcome — the first of win and loss is
 /// final. A win credits the coins, saves the progress and raises <see cref="OnWin"/>.
 /// </summary>
-public sealed class GameManager : Singleton<GameManager>
+public sealed partial class GameManager : Singleton<GameManager>
 {
     public int level;
     public int levelGoal = 20;
@@ -53,7 +53,7 @@ public sealed class GameManager : Singleton<GameManager>
     protected override void OnStart()
     {
         LastSelectedBall = World.Prefs.GetString(PrefKeys.Selected, "");
-        World.Interstitial.OnLevelStart(level);
+        StartInterstitial();
 
         var prefs = World.Prefs;
         if (prefs.GetInt(PrefKeys.LastLevel, 0) == 9 && prefs.GetInt(PrefKeys.FeedbackIsRequested, 0) <= 0)
@@ -70,6 +70,7 @@ public sealed class GameManager : Singleton<GameManager>
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        DropInterstitial();
         World.Prefs.Save();
     }
 
@@ -93,7 +94,7 @@ public sealed class GameManager : Singleton<GameManager>
         World.Analytics.SetUserProperty("Coins", balance);
         prefs.SetInt(PrefKeys.LastLevel, level + 1);
         prefs.Save();
-        World.Interstitial.OnLevelEnd(level);
+        EndOfLevelInterstitial();
     }
 
     public void PlayerLost()
@@ -101,7 +102,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (won || lost) return;
         lost = true;
         OnLose?.Invoke();
-        World.Interstitial.OnLevelEnd(level);
+        EndOfLevelInterstitial();
     }
 
     public void NextLevel() => World.Navigator.NextLevel(World, level);

@@ -37,6 +37,9 @@ public sealed record AdsSettings
     public string BannerUnitId { get; init; } = "";
     public string RewardedUnitId { get; init; } = "";
     public string InterstitialUnitId { get; init; } = "";
+
+    /// <summary>Level scenes ask for the service's published test ads instead of these units.</summary>
+    public bool TestMode { get; init; }
 }
 
 /// <summary>Where the game's store listing lives.</summary>

@@ -1,5 +1,4 @@
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Game.Ads;
 using Tumblemoor.Game.Flow;
 
 namespace Tumblemoor.Game.Platform;
@@ -15,8 +14,8 @@ public static class GameServices
     {
         public IAnalyticsService Analytics => world.Services.Get<IAnalyticsService>(static () => new NullAnalyticsService());
 
-        /// <summary>The end-of-level and level-start hooks of the full-screen ads.</summary>
-        public IInterstitialHooks Interstitial => world.Services.Get<IInterstitialHooks>(static () => new NoInterstitials());
+        /// <summary>The ads service: banner, interstitial and rewarded ads.</summary>
+        public IAdsService Ads => world.Services.Get<IAdsService>(static () => new NoAds());
 
         /// <summary>Scene changes asked for by the level session (continue, restart).</summary>
         public ILevelNavigator Navigator => world.Services.Get<ILevelNavigator>(static () => new DirectLevelNavigator());

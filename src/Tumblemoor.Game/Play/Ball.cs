@@ -27,6 +27,8 @@ public sealed class Ball : Component
         set
         {
             isActive = value;
+            // An inactive treasure waits where it is; the window shows it as waiting, not as stuck in the air.
+            if (GetComponent<SphereRenderer>() is { } look) look.Waiting = !value;
             if (value)
             {
                 var follower = CameraController.Instance;

@@ -60,6 +60,8 @@ public sealed partial class MeshGenerator
             var sand = active.AsSpan();
             for (int i = 0; i < sand.Length; i++) sand[i] = surface[i] >= isoLevel ? (byte)1 : (byte)0;
             int ny = nodeCountY, sy = ny - 1;
+            // A map less than two samples high has no squares (and no row of them to slice).
+            if (sy < 1) return;
             for (int x = 0; x < nodeCountX - 1; x++)
             {
                 ReadOnlySpan<byte> left = sand.Slice(x * ny, ny), right = sand.Slice((x + 1) * ny, ny);

@@ -45,6 +45,8 @@ public sealed partial class MeshGenerator
     void TriangulateSquares(SquareGrid grid)
     {
         int nx = grid.nodeCountX, ny = grid.nodeCountY, sy = ny - 1, nodeCount = grid.NodeCount;
+        // Fewer than two rows of samples: no squares, whatever the width.
+        if (sy < 1) return;
         var configurations = grid.configuration;
         Span<int> points = stackalloc int[6];
         for (int x = 0; x < nx - 1; x++)

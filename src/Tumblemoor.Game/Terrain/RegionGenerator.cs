@@ -95,25 +95,32 @@ public sealed class RegionGenerator : Component
 
     /// <summary>Circle cut: inside the circle each density drops to the normalised distance from the
     /// centre wherever that is lower, so the sand edge ends up about 0.7·radius from the centre and
-    /// overlapping cuts merge smoothly. Always rebuilds, whether or not a sample changed.</summary>
-    public void Cut(Vector3 position, float radius)
-    {
-        OpenedByLastCut = CutCircle(position, radius);
-        Rebuild();
-    }
+    /// overlapping cuts merge smoothly. Rebuilds the meshes and collider paths only when a sample
+    /// changed (a finger held still cuts the same circle every frame and changes nothing after the first).</summary>
+    public CutChange Cut(Vector3 position, float radius) => Finish(CutCircle(position, radius));
 
     /// <summary>Swept cut: circles of <paramref name="radius"/> from just past <paramref name="from"/> to
-    /// <paramref name="to"/>, no more than <paramref name="spacing"/> apart, then one rebuild. The map is the
-    /// one those circles cut one by one would leave (cuts only ever lower densities, so their order does
-    /// not matter), at the price of one rebuild instead of one per circle.</summary>
-    public void CutAlong(Vector3 from, Vector3 to, float radius, float spacing)
+    /// <paramref name="to"/>, no more than <paramref name="spacing"/> apart, then at most one rebuild. The map
+    /// is the one those circles cut one by one would leave (cuts only ever lower densities, so their order
+    /// does not matter), at the price of one rebuild instead of one per circle.</summary>
+    public CutChange CutAlong(Vector3 from, Vector3 to, float radius, float spacing)
     {
         int steps = SweepSteps(Vector3.Distance(from, to), spacing);
-        int opened = 0;
-        for (int k = 1; k <= steps; k++) opened += CutCircle(SweepPoint(from, to, k, steps), radius);
-        OpenedByLastCut = opened;
-        Rebuild();
+        var change = CutChange.None;
+        for (int k = 1; k <= steps; k++) change = change.With(CutCircle(SweepPoint(from, to, k, steps), radius));
+        return Finish(change);
     }
+
+    CutChange Finish(CutChange change)
+    {
+        OpenedByLastCut = change.Opened;
+        if (change.Changed || RebuildEveryCut) Rebuild();
+        return change;
+    }
+
+    /// <summary>Rebuilds after every cut, changed or not, as regions once did: only for a benchmark that
+    /// measures what rebuilding on change saves.</summary>
+    internal static bool RebuildEveryCut;
 
     /// <summary>How many circles a sweep of <paramref name="length"/> takes so that neighbours lie no more
     /// than <paramref name="spacing"/> apart (at least one, and a bounded number for any input).</summary>
@@ -129,9 +136,10 @@ public sealed class RegionGenerator : Component
     /// <summary>Caps the circles of one sweep (a jump across the whole screen in one frame).</summary>
     const int MaxSweepSteps = 256;
 
-    int CutCircle(Vector3 position, float radius)
+    CutChange CutCircle(Vector3 position, float radius)
     {
         int opened = 0;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
         var p = position + (offset - Transform.Position);
         int w = map.GetLength(0), h = map.GetLength(1);
         // Only samples within a sample's margin of the circle's bounding box can lie inside it; the
@@ -155,12 +163,16 @@ public sealed class RegionGenerator : Component
                         {
                             if (sample >= MeshGenerator.isoLevel && value < MeshGenerator.isoLevel) opened++;
                             sample = value;
+                            if (x < minX) minX = x;
+                            maxX = x;
+                            if (y < minY) minY = y;
+                            if (y > maxY) maxY = y;
                         }
                     }
                 }
             }
         }
-        return opened;
+        return maxX < 0 ? CutChange.None : new CutChange(true, minX, minY, maxX, maxY, opened);
     }
 
     /// <summary>The samples along one axis that may lie within <paramref name="radius"/> of
@@ -179,19 +191,24 @@ public sealed class RegionGenerator : Component
     }
 
     /// <summary>Rectangle cut: every sample inside the quadrilateral a-b-c-d (left-top, right-top,
-    /// right-bottom, left-bottom) becomes empty.</summary>
-    public void Cut(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    /// right-bottom, left-bottom) becomes empty. Rebuilds only when a sample changed.</summary>
+    public CutChange Cut(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
         var corner = Transform.Position - offset;
         Vector2 a2 = new(a.X, a.Y), b2 = new(b.X, b.Y), c2 = new(c.X, c.Y), d2 = new(d.X, d.Y);
         int w = map.GetLength(0), h = map.GetLength(1);
+        var change = CutChange.None;
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
             {
                 var sample = corner + new Vector3(x * scale, y * scale, 0f);
-                if (RectangleContains(a2, b2, c2, d2, new Vector2(sample.X, sample.Y))) map[x, y] = 0f;
+                if (map[x, y] > 0f && RectangleContains(a2, b2, c2, d2, new Vector2(sample.X, sample.Y)))
+                {
+                    change = change.With(CutChange.At(x, y, map[x, y] >= MeshGenerator.isoLevel ? 1 : 0));
+                    map[x, y] = 0f;
+                }
             }
-        Rebuild();
+        return Finish(change);
     }
 
     /// <summary>
@@ -213,5 +230,6 @@ public sealed class RegionGenerator : Component
 
     static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 
-    void Rebuild() => meshGenerator?.GenerateMesh(map, scale);
+    /// <summary>Rebuilds the surface, the walls and the collider paths from the map as it is.</summary>
+    public void Rebuild() => meshGenerator?.GenerateMesh(map, scale);
 }

@@ -48,8 +48,18 @@ public sealed class DesktopServices : IDisposable
         return s;
     }
 
-    /// <summary>The world these services serve, for the toasts they show.</summary>
-    public void Attach(World world) => this.world = world;
+    /// <summary>The world these services serve, for the toasts they show. <paramref name="bringUp"/> raises the
+    /// game's window when the player chooses "open" on one of its notifications; it runs on the main loop.</summary>
+    public void Attach(World world, Action? bringUp = null)
+    {
+        this.world = world;
+        if (Notifications is { } n)
+            n.OpenRequested += id => world.Dispatcher.Post(() =>
+            {
+                log.Info($"notification {id} opened");
+                bringUp?.Invoke();
+            });
+    }
 
     /// <summary>A message on the scene's toast, or in the log when the scene has none.</summary>
     void Toast(string message)

@@ -19,7 +19,7 @@ public static partial class SettingsFile
     public const string EnvironmentPrefix = "TUMBLEMOOR_";
 
     /// <summary>One setting: its section and field in the file, how to check it, where it goes.</summary>
-    sealed record Field(string Section, string Name, Func<string, string?> Check, bool Secret = false)
+    sealed record Field(string Section, string Name, Func<string, string?> Check, bool Secret = false, bool Flag = false)
     {
         public string Path => $"{Section}.{Name}";
 
@@ -31,10 +31,11 @@ public static partial class SettingsFile
     [
         new("analytics", "apiKey", v => ApiKey().IsMatch(v) ? null : "must be 32 lowercase hexadecimal characters", Secret: true),
         new("analytics", "endpoint", HttpsUrl),
-        new("ads", "appId", Id),
-        new("ads", "bannerUnitId", Id),
-        new("ads", "rewardedUnitId", Id),
-        new("ads", "interstitialUnitId", Id),
+        new("ads", "appId", v => AdUnitIds.IsAppId(v) ? null : "must be an application id: a name, ~ and ten digits"),
+        new("ads", "bannerUnitId", UnitId),
+        new("ads", "rewardedUnitId", UnitId),
+        new("ads", "interstitialUnitId", UnitId),
+        new("ads", "testMode", v => v is "true" or "false" ? null : "must be true or false", Flag: true),
         new("store", "host", v => HostName().IsMatch(v) && v.Length <= 253 ? null : "must be a host name such as store.example.com"),
         new("store", "appId", v => PackageName().IsMatch(v) ? null : "must be an application id such as com.example.game"),
         new("feedback", "formUrl", HttpsUrl),
@@ -50,7 +51,7 @@ public static partial class SettingsFile
         ReadFile(Path.Combine(programDir, FileName), values, required: false);
         if (dataDir is not null) ReadFile(Path.Combine(dataDir, FileName), values, required: false);
         foreach (var f in Fields)
-            if (environment(f.Variable) is { } v) values[f.Path] = (v.Trim(), "environment variable " + f.Variable);
+            if (environment(f.Variable) is { } v) values[f.Path] = (f.Flag ? v.Trim().ToLowerInvariant() : v.Trim(), "environment variable " + f.Variable);
 
         foreach (var f in Fields)
         {
@@ -73,6 +74,7 @@ public static partial class SettingsFile
                 BannerUnitId = Get("ads.bannerUnitId"),
                 RewardedUnitId = Get("ads.rewardedUnitId"),
                 InterstitialUnitId = Get("ads.interstitialUnitId"),
+                TestMode = Get("ads.testMode") == "true",
             },
             Store = new StoreSettings { Host = Get("store.host"), AppId = Get("store.appId") is { Length: > 0 } id ? id : defaults.AppId },
             Feedback = new FeedbackSettings { FormUrl = Get("feedback.formUrl") },
@@ -116,6 +118,12 @@ public static partial class SettingsFile
                     var known = Fields.FirstOrDefault(f => f.Section == section.Name && f.Name == field.Name);
                     if (known is null)
                         throw new SettingsException($"{source}: {section.Name}.{field.Name} is not a setting (known: {string.Join(", ", Fields.Where(f => f.Section == section.Name).Select(f => f.Name))})");
+                    if (known.Flag)
+                    {
+                        if (field.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new SettingsException($"{source}: {known.Path} must be true or false");
+                        values[known.Path] = (field.Value.ValueKind == JsonValueKind.True ? "true" : "false", source);
+                        continue;
+                    }
                     if (field.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{source}: {known.Path} must be a text");
                     values[known.Path] = (field.Value.GetString()!.Trim(), source);
                 }
@@ -126,6 +134,8 @@ public static partial class SettingsFile
     static string? HttpsUrl(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && u.Host.Length > 0 && u.UserInfo.Length == 0
             ? null : "must be an https URL";
+
+    static string? UnitId(string v) => AdUnitIds.IsUnitId(v) ? null : "must be a unit id: a name, / and ten digits";
 
     static string? Id(string v) => IdForm().IsMatch(v) ? null : "must be an id of letters, digits and - _ . ~ / (at most 128)";
 

@@ -7,7 +7,8 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Tumblemoor.Window;
 
 /// <summary>
-/// The GPU copies of the scene's meshes, one per mesh holder. A copy is uploaded again only when its mesh's
+/// The GPU copies of the scene's meshes, one per mesh holder and kind: the mesh as it is, a channel wall
+/// with its normals smoothed along the outline, or the band along a sand edge made from a wall mesh. A copy is uploaded again only when its mesh's
 /// version changed, into buffers that grow but are reused, so a region cut every frame costs one buffer
 /// update and no allocation.
 /// </summary>
@@ -29,10 +30,15 @@ sealed unsafe class GpuMeshCache : IDisposable
         public bool Seen;
     }
 
-    readonly Dictionary<MeshHolder, Entry> entries = new();
-    readonly List<MeshHolder> gone = new();
+    /// <summary>What is uploaded for a holder.</summary>
+    public enum Kind { Plain, Wall, EdgeBand }
+
+    readonly Dictionary<(MeshHolder, Kind), Entry> entries = new();
+    readonly List<(MeshHolder, Kind)> gone = new();
     float[] positions = Array.Empty<float>();
     float[] normals = Array.Empty<float>();
+    float[] texcoords = Array.Empty<float>();
+    Vector2[] smooth = Array.Empty<Vector2>();
 
     /// <summary>Uploads made since the cache was created (for the frame overlay).</summary>
     public int Uploads { get; private set; }
@@ -43,18 +49,28 @@ sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>The GPU mesh for <paramref name="holder"/>, brought up to date; null when it has no triangles.</summary>
-    public RlMesh? Get(MeshHolder holder)
+    /// <remarks>For <see cref="Kind.EdgeBand"/>, <paramref name="border"/> is the region's outer outline
+    /// (min x, min y, max x, max y, region-local): edges along it are left out, since where regions meet
+    /// they lie under the neighbour's sand.</remarks>
+    /// <remarks>An outline's direction, and so which side its wall faces, is not the same for every
+    /// outline; <paramref name="sand"/> tells the sand side where walls are uploaded.</remarks>
+    public RlMesh? Get(MeshHolder holder, Kind kind = Kind.Plain, Vector4 border = default, SandSampler sand = default)
     {
-        if (!entries.TryGetValue(holder, out var entry))
+        if (!entries.TryGetValue((holder, kind), out var entry))
         {
             entry = new Entry();
-            entries.Add(holder, entry);
+            entries.Add((holder, kind), entry);
         }
         entry.Seen = true;
         var mesh = holder.Mesh;
         if (!ReferenceEquals(entry.Source, mesh) || entry.Version != mesh.Version)
         {
-            Upload(entry, mesh);
+            switch (kind)
+            {
+                case Kind.Plain: Upload(entry, mesh); break;
+                case Kind.Wall: UploadWall(entry, mesh, sand); break;
+                default: UploadEdgeBand(entry, mesh, border, sand); break;
+            }
             entry.Source = mesh;
             entry.Version = mesh.Version;
         }
@@ -64,12 +80,12 @@ sealed unsafe class GpuMeshCache : IDisposable
     /// <summary>Frees the copies of holders not drawn this frame.</summary>
     public void EndFrame()
     {
-        foreach (var (holder, e) in entries)
-            if (!e.Seen) gone.Add(holder);
-        foreach (var holder in gone)
+        foreach (var (key, e) in entries)
+            if (!e.Seen) gone.Add(key);
+        foreach (var key in gone)
         {
-            Free(entries[holder]);
-            entries.Remove(holder);
+            Free(entries[key]);
+            entries.Remove(key);
         }
         gone.Clear();
     }
@@ -80,14 +96,7 @@ sealed unsafe class GpuMeshCache : IDisposable
         var n = mesh.Normals;
         var idx = mesh.Indices;
         int count = idx.Length; // one vertex per triangle corner
-        entry.Count = count;
-        if (count == 0) return;
-
-        if (positions.Length < count * 3)
-        {
-            positions = new float[count * 3];
-            normals = new float[count * 3];
-        }
+        Reserve(count);
         for (int t = 0; t < count; t += 3)
         {
             // a, c, b: the mirrored triangle keeps its front to the camera
@@ -95,7 +104,123 @@ sealed unsafe class GpuMeshCache : IDisposable
             Put(t + 1, v[idx[t + 2]], n[idx[t + 2]]);
             Put(t + 2, v[idx[t + 1]], n[idx[t + 1]]);
         }
+        Send(entry, count, withTexcoords: false);
+    }
 
+    /// <summary>A wall mesh is a quad per outline edge A → B (vertices A, B, A + depth, B + depth). Each
+    /// corner gets the mean of the two edges' normals that meet there, pointing into the channel, so a
+    /// curved wall shades smoothly instead of in flat bands.</summary>
+    void UploadWall(Entry entry, EngineMesh mesh, SandSampler sand)
+    {
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        int quads = Math.Min(v.Length / 4, idx.Length / 6);
+        SmoothOutlineNormals(v, quads, sand);
+        int count = quads * 6;
+        Reserve(count);
+        for (int k = 0; k < quads; k++)
+        {
+            int s = 4 * k;
+            var na = new Vector3(-smooth[2 * k], 0f);
+            var nb = new Vector3(-smooth[2 * k + 1], 0f);
+            int t = 6 * k;
+            Put(t, v[s], na);
+            Put(t + 1, v[s + 3], nb);
+            Put(t + 2, v[s + 2], na);
+            Put(t + 3, v[s + 3], nb);
+            Put(t + 4, v[s], na);
+            Put(t + 5, v[s + 1], nb);
+        }
+        Send(entry, count, withTexcoords: false);
+    }
+
+    /// <summary>The band along every sand edge, from the wall mesh's outline: per edge a fringe quad
+    /// (across −1 to 0) and a lip quad (0 to 1), moved into place by the edge shader.</summary>
+    void UploadEdgeBand(Entry entry, EngineMesh mesh, Vector4 border, SandSampler sand)
+    {
+        var v = mesh.Vertices;
+        int quads = Math.Min(v.Length / 4, mesh.Indices.Length / 6);
+        SmoothOutlineNormals(v, quads, sand);
+        Reserve(quads * 12);
+        int count = 0;
+        // Within a sample of the border: the border line itself and the short joins from it into a cut.
+        float nearBorder = sand.Scale * 0.95f;
+        // Just in front of the sand's face, so the band never fights it for depth.
+        var lift = new Vector3(0f, 0f, -0.003f);
+        for (int k = 0; k < quads; k++)
+        {
+            Vector3 a = v[4 * k], b = v[4 * k + 1];
+            if (border != default && OnBorder(a, border, nearBorder) && OnBorder(b, border, nearBorder)) continue;
+            var na = new Vector3(smooth[2 * k], 0f);
+            var nb = new Vector3(smooth[2 * k + 1], 0f);
+            BandQuad(ref count, a + lift, b + lift, na, nb, -1f, 0f);
+            BandQuad(ref count, a + lift, b + lift, na, nb, 0f, 1f);
+        }
+        Send(entry, count, withTexcoords: true);
+    }
+
+    static bool OnBorder(Vector3 p, Vector4 border, float near)
+    {
+        return MathF.Abs(p.X - border.X) < near || MathF.Abs(p.Y - border.Y) < near
+            || MathF.Abs(p.X - border.Z) < near || MathF.Abs(p.Y - border.W) < near;
+    }
+
+    /// <summary>Fills <see cref="smooth"/> with two normals per wall quad (at A and at B) in the play plane,
+    /// pointing into the sand: the mean of the normals of the edges meeting at each corner. Consecutive
+    /// quads of one outline share a corner (one's B is the next one's A); an outline's last quad joins its
+    /// first. Which side of an outline is sand is asked of the map, once per outline, by a vote of a few
+    /// of its edges.</summary>
+    void SmoothOutlineNormals(ReadOnlySpan<Vector3> v, int quads, SandSampler sand)
+    {
+        if (smooth.Length < quads * 2) smooth = new Vector2[Math.Max(quads * 2, smooth.Length * 2)];
+        int start = 0;
+        for (int k = 0; k < quads; k++)
+        {
+            bool last = k == quads - 1 || v[4 * k + 1] != v[4 * (k + 1)];
+            if (!last) continue;
+            // Quads start..k form one outline.
+            float side = sand.SandSide(v, start, k);
+            for (int j = start; j <= k; j++)
+            {
+                int prev = j == start ? k : j - 1;
+                int next = j == k ? start : j + 1;
+                var here = EdgeNormal(v, j);
+                smooth[2 * j] = side * Mean(EdgeNormal(v, prev), here, v[4 * prev + 1] == v[4 * j]);
+                smooth[2 * j + 1] = side * Mean(here, EdgeNormal(v, next), v[4 * j + 1] == v[4 * next]);
+            }
+            start = k + 1;
+        }
+    }
+
+    /// <summary>The normal of quad <paramref name="k"/>'s edge, to the left of its direction.</summary>
+    internal static Vector2 EdgeNormal(ReadOnlySpan<Vector3> v, int k)
+    {
+        var d = v[4 * k + 1] - v[4 * k];
+        var n = new Vector2(-d.Y, d.X);
+        float len = n.Length();
+        return len > 0f ? n / len : Vector2.Zero;
+    }
+
+    static Vector2 Mean(Vector2 a, Vector2 b, bool joined)
+    {
+        if (!joined) return b == Vector2.Zero ? a : b;
+        var m = a + b;
+        float len = m.Length();
+        return len > 1e-3f ? m / len : (b == Vector2.Zero ? a : b);
+    }
+
+    void Reserve(int count)
+    {
+        if (positions.Length >= count * 3) return;
+        positions = new float[count * 3];
+        normals = new float[count * 3];
+        texcoords = new float[count * 2];
+    }
+
+    void Send(Entry entry, int count, bool withTexcoords)
+    {
+        entry.Count = count;
+        if (count == 0) return;
         if (entry.Capacity < count)
         {
             Free(entry);
@@ -104,18 +229,22 @@ sealed unsafe class GpuMeshCache : IDisposable
             {
                 Array.Resize(ref positions, capacity * 3);
                 Array.Resize(ref normals, capacity * 3);
+                Array.Resize(ref texcoords, capacity * 2);
             }
             var gpu = new RlMesh { VertexCount = capacity, TriangleCount = capacity / 3 };
             fixed (float* p = positions)
             fixed (float* q = normals)
+            fixed (float* u = texcoords)
             {
                 gpu.Vertices = p;
                 gpu.Normals = q;
+                if (withTexcoords) gpu.TexCoords = u;
                 Raylib.UploadMesh(ref gpu, true);
             }
             // The data lives in our arrays, not raylib's: keep it from ever freeing them.
             gpu.Vertices = null;
             gpu.Normals = null;
+            gpu.TexCoords = null;
             entry.Gpu = gpu;
             entry.Capacity = capacity;
         }
@@ -123,14 +252,33 @@ sealed unsafe class GpuMeshCache : IDisposable
         {
             fixed (float* p = positions)
             fixed (float* q = normals)
+            fixed (float* u = texcoords)
             {
                 Raylib.UpdateMeshBuffer(entry.Gpu, 0, p, count * 3 * sizeof(float), 0);
                 Raylib.UpdateMeshBuffer(entry.Gpu, 2, q, count * 3 * sizeof(float), 0);
+                if (withTexcoords) Raylib.UpdateMeshBuffer(entry.Gpu, 1, u, count * 2 * sizeof(float), 0);
             }
         }
         entry.Gpu.VertexCount = count;
         entry.Gpu.TriangleCount = count / 3;
         Uploads++;
+    }
+
+    void BandQuad(ref int count, Vector3 a, Vector3 b, Vector3 na, Vector3 nb, float from, float to)
+    {
+        PutBand(count++, a, na, from);
+        PutBand(count++, b, nb, from);
+        PutBand(count++, b, nb, to);
+        PutBand(count++, a, na, from);
+        PutBand(count++, b, nb, to);
+        PutBand(count++, a, na, to);
+    }
+
+    void PutBand(int i, Vector3 p, Vector3 n, float across)
+    {
+        Put(i, p, n);
+        texcoords[i * 2] = across;
+        texcoords[i * 2 + 1] = 0f;
     }
 
     void Put(int i, Vector3 p, Vector3 n)
@@ -155,5 +303,45 @@ sealed unsafe class GpuMeshCache : IDisposable
     {
         foreach (var e in entries.Values) Free(e);
         entries.Clear();
+    }
+}
+
+/// <summary>Reads a region's density map at region-local points, to tell on which side of an outline the
+/// sand lies. The default one knows no map and keeps each edge's own normal.</summary>
+readonly struct SandSampler(float[,]? map, float scale)
+{
+    public float Scale => scale;
+
+    /// <summary>1 when the left-hand normals of outline quads first..last point into the sand, −1 when
+    /// they point out of it.</summary>
+    public float SandSide(ReadOnlySpan<Vector3> v, int first, int last)
+    {
+        if (map is null || !(scale > 0f)) return 1f;
+        int votes = 0;
+        int step = Math.Max(1, (last - first + 1) / 7);
+        for (int k = first; k <= last; k += step)
+        {
+            var mid = (v[4 * k] + v[4 * k + 1]) * 0.5f;
+            var n = GpuMeshCache.EdgeNormal(v, k);
+            if (n == Vector2.Zero) continue;
+            float ahead = Density(new Vector2(mid.X, mid.Y) + n * (0.5f * scale));
+            float behind = Density(new Vector2(mid.X, mid.Y) - n * (0.5f * scale));
+            votes += ahead > behind ? 1 : ahead < behind ? -1 : 0;
+        }
+        return votes < 0 ? -1f : 1f;
+    }
+
+    static float At(float[,] m, int x, int y) => x < 0 || y < 0 || x >= m.GetLength(0) || y >= m.GetLength(1) ? 0f : m[x, y];
+
+    /// <summary>The map's density at a region-local point, interpolated between samples.</summary>
+    float Density(Vector2 local)
+    {
+        var m = map!;
+        int w = m.GetLength(0), h = m.GetLength(1);
+        float gx = (local.X + w * scale / 2f) / scale - 0.5f;
+        float gy = (local.Y + h * scale / 2f) / scale - 0.5f;
+        int x0 = (int)MathF.Floor(gx), y0 = (int)MathF.Floor(gy);
+        float fx = gx - x0, fy = gy - y0;
+        return (At(m, x0, y0) * (1 - fx) + At(m, x0 + 1, y0) * fx) * (1 - fy) + (At(m, x0, y0 + 1) * (1 - fx) + At(m, x0 + 1, y0 + 1) * fx) * fy;
     }
 }

@@ -10,8 +10,10 @@ using RlMaterial = Raylib_cs.Material;
 namespace Tumblemoor.Window;
 
 /// <summary>
-/// Draws a world's render data: the meshes lit by one light, every ball in one sprite batch, particles
-/// and 3D text labels over them, on the camera's background colour; the UI on top of it all.
+/// Draws a world's render data: the meshes shaded by their material's style (sand with grain, channel
+/// walls by facing and depth, rock, the dark backdrop, traps, chest wood), a soft band along every sand
+/// edge, then the treasures, one batch per look, with their shadows and the waiting ones' glint;
+/// particles and 3D text labels over them, on the camera's background colour; the UI on top of it all.
 /// </summary>
 sealed unsafe class Renderer : IDisposable
 {
@@ -19,29 +21,68 @@ sealed unsafe class Renderer : IDisposable
     static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.3f, 0.45f, 1f));
     const float Ambient = 0.4f;
 
+    /// <summary>Width of the darker lip inside every sand edge, world units, and of the soft fringe
+    /// outside it, pixels.</summary>
+    const float LipWidth = 0.1f;
+    const float FringePixels = 1.3f;
+
     static readonly EngineColor DefaultBackground = EngineColor.FromBytes(30, 36, 52);
     static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     readonly GpuMeshCache meshes = new();
-    readonly Shader litShader;
+    readonly Dictionary<MaterialStyle, RlMaterial> materials = new();
+    readonly RlMaterial edgeMaterial;
     readonly Shader spriteShader;
-    readonly RlMaterial litMaterial;
-    readonly Texture2D ballTexture;
+    readonly int baseLoc, highlightLoc, shadeLoc, halfSizeLoc, timeLoc, lipLoc, fringeLoc;
+    readonly Dictionary<TreasurePattern, Texture2D> patterns;
+    readonly Texture2D shadowTexture, ringTexture, sparkleTexture;
     readonly Font font;
     readonly UIRenderer ui;
+
+    // Reused every frame, so drawing allocates nothing once the scene has been seen.
+    readonly List<MeshHolder> walls = new();
+    readonly Dictionary<TreasureLook, List<SphereRenderer>> byLook = new();
+    readonly List<SphereRenderer> waiting = new();
 
     public Renderer(Font font, Engine.Logging.Log log)
     {
         this.font = font;
         ui = new UIRenderer(font, log);
-        litShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        var light = LightDirection;
-        Raylib.SetShaderValue(litShader, Raylib.GetShaderLocation(litShader, "lightDir"), light, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, Raylib.GetShaderLocation(litShader, "ambient"), Ambient, ShaderUniformDataType.Float);
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = litShader;
+        foreach (var (style, fragment) in new[]
+        {
+            (MaterialStyle.Lit, Shaders.LitFragment), (MaterialStyle.Sand, Shaders.SandFragment),
+            (MaterialStyle.SandWall, Shaders.SandWallFragment), (MaterialStyle.Rock, Shaders.RockFragment),
+            (MaterialStyle.Backdrop, Shaders.BackdropFragment), (MaterialStyle.Hazard, Shaders.HazardFragment),
+            (MaterialStyle.Wood, Shaders.WoodFragment),
+        })
+        {
+            var shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, fragment);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDir"), LightDirection, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), Ambient, ShaderUniformDataType.Float);
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            materials[style] = material;
+        }
+        var wallShader = materials[MaterialStyle.SandWall].Shader;
+        Raylib.SetShaderValue(wallShader, Raylib.GetShaderLocation(wallShader, "wallDepth"), 0.5f, ShaderUniformDataType.Float);
+        var hazard = materials[MaterialStyle.Hazard].Shader;
+        halfSizeLoc = Raylib.GetShaderLocation(hazard, "halfSize");
+        timeLoc = Raylib.GetShaderLocation(hazard, "time");
+
+        var edgeShader = Raylib.LoadShaderFromMemory(Shaders.EdgeVertex, Shaders.EdgeFragment);
+        lipLoc = Raylib.GetShaderLocation(edgeShader, "lipWidth");
+        fringeLoc = Raylib.GetShaderLocation(edgeShader, "fringeWidth");
+        edgeMaterial = Raylib.LoadMaterialDefault();
+        edgeMaterial.Shader = edgeShader;
+
         spriteShader = Raylib.LoadShaderFromMemory(Shaders.SpriteVertex, Shaders.SpriteFragment);
-        ballTexture = BallSprite.Create();
+        baseLoc = Raylib.GetShaderLocation(spriteShader, "baseColor");
+        highlightLoc = Raylib.GetShaderLocation(spriteShader, "highlightColor");
+        shadeLoc = Raylib.GetShaderLocation(spriteShader, "shadeColor");
+        patterns = TreasureSprites.CreateAll();
+        shadowTexture = TreasureSprites.CreateShadow();
+        ringTexture = TreasureSprites.CreateRing();
+        sparkleTexture = TreasureSprites.CreateSparkle();
     }
 
     /// <summary>Meshes drawn and balls drawn in the last frame, for the overlay.</summary>
@@ -61,7 +102,7 @@ sealed unsafe class Renderer : IDisposable
             var view = ToRaylibCamera(camera);
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Raylib.BeginMode3D(view);
-            DrawMeshes(world);
+            DrawMeshes(world, camera);
             DrawBalls(world, camera, view);
             Raylib.EndMode3D();
 
@@ -80,48 +121,166 @@ sealed unsafe class Renderer : IDisposable
     }
 
     /// <remarks>Both sides are drawn: the sand's walls are laid out facing into the sand, so the side the
-    /// camera sees through a channel is their back.</remarks>
-    void DrawMeshes(World world)
+    /// camera sees through a channel is their back. The edge bands go last, blended over the sand.</remarks>
+    void DrawMeshes(World world, EngineCamera camera)
     {
         meshes.BeginFrame();
+        walls.Clear();
         Rlgl.DisableBackfaceCulling();
+        float time = (float)world.Time.Now;
         foreach (var holder in world.Components<MeshHolder>())
         {
             if (!holder.Enabled) continue;
-            if (meshes.Get(holder) is not { } gpu) continue;
-            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(holder.Material?.MainColor ?? EngineColor.White);
+            var style = holder.Material?.Style ?? MaterialStyle.Lit;
+            var kind = style == MaterialStyle.SandWall ? GpuMeshCache.Kind.Wall : GpuMeshCache.Kind.Plain;
+            if (meshes.Get(holder, kind, default, kind == GpuMeshCache.Kind.Wall ? Sampler(holder) : default) is not { } gpu) continue;
+            if (!materials.TryGetValue(style, out var material)) material = materials[MaterialStyle.Lit];
+            if (style == MaterialStyle.SandWall) walls.Add(holder);
+            if (style == MaterialStyle.Hazard)
+            {
+                var half = HalfExtent(holder.Mesh);
+                Raylib.SetShaderValue(material.Shader, halfSizeLoc, half, ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValue(material.Shader, timeLoc, time, ShaderUniformDataType.Float);
+            }
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(holder.Material?.MainColor ?? EngineColor.White);
             // raylib's matrices are column-major: hand it the transpose of System.Numerics' row-vector form
-            Raylib.DrawMesh(gpu, litMaterial, Matrix4x4.Transpose(WorldMatrix(holder.Transform) * MirrorZ));
+            Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(WorldMatrix(holder.Transform) * MirrorZ));
             MeshesDrawn++;
         }
+        DrawEdgeBands(camera);
         Rlgl.EnableBackfaceCulling();
         meshes.EndFrame();
     }
 
-    /// <summary>Every ball as one camera-facing sprite, all in one batch: one texture, one shader, so
-    /// raylib sends them to the GPU together.</summary>
+    void DrawEdgeBands(EngineCamera camera)
+    {
+        if (walls.Count == 0) return;
+        float pixelsPerUnit = camera.PixelsPerUnitAt(MathF.Abs(camera.Transform.Position.Z));
+        float fringe = pixelsPerUnit > 0f ? FringePixels / pixelsPerUnit : 0.01f;
+        Raylib.SetShaderValue(edgeMaterial.Shader, lipLoc, LipWidth, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(edgeMaterial.Shader, fringeLoc, fringe, ShaderUniformDataType.Float);
+        Rlgl.DisableDepthMask();
+        foreach (var holder in walls)
+        {
+            if (meshes.Get(holder, GpuMeshCache.Kind.EdgeBand, RegionBorder(holder), Sampler(holder)) is not { } band) continue;
+            edgeMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(holder.Material?.MainColor ?? EngineColor.White);
+            Raylib.DrawMesh(band, edgeMaterial, Matrix4x4.Transpose(WorldMatrix(holder.Transform) * MirrorZ));
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    static Game.Terrain.RegionGenerator? RegionOf(MeshHolder walls) => walls.Transform.Parent?.Owner.GetComponent<Game.Terrain.RegionGenerator>();
+
+    static SandSampler Sampler(MeshHolder walls) => RegionOf(walls) is { } region ? new SandSampler(region.map, region.scale) : default;
+
+    /// <summary>The outline an untouched region's map has (0.7 of a sample inside its border samples),
+    /// in the region's own frame; zero when the walls belong to no region.</summary>
+    static Vector4 RegionBorder(MeshHolder walls)
+    {
+        if (RegionOf(walls) is not { } region) return default;
+        float s = region.scale;
+        float halfW = region.width * s / 2f, halfH = region.height * s / 2f;
+        return new Vector4(-halfW + 1.2f * s, -halfH + 1.2f * s, halfW - 1.2f * s, halfH - 1.2f * s);
+    }
+
+    static Vector2 HalfExtent(Engine.Rendering.Mesh mesh)
+    {
+        var half = Vector2.Zero;
+        foreach (var v in mesh.Vertices) half = Vector2.Max(half, new Vector2(MathF.Abs(v.X), MathF.Abs(v.Y)));
+        return half;
+    }
+
+    /// <summary>Every treasure as one camera-facing sprite, standing at the sphere's front so it lies over
+    /// the sand face it touches: first all their soft shadows and the rings of the waiting ones, then one
+    /// batch per look (one texture, one set of colours), then the waiting ones' sparkles.</summary>
     void DrawBalls(World world, EngineCamera camera, Camera3D view)
     {
         var spheres = world.Components<SphereRenderer>();
         if (spheres.First is null) return;
         float cameraZ = camera.Transform.Position.Z;
-        Raylib.BeginShaderMode(spriteShader);
+        foreach (var list in byLook.Values) list.Clear();
+        waiting.Clear();
         foreach (var s in spheres)
         {
             if (!s.Enabled) continue;
-            var centre = s.Transform.Position;
-            float r = s.WorldRadius;
-            float depth = centre.Z - cameraZ;
-            if (r <= 0f || depth <= r) continue;
-            // The sprite stands at the sphere's front, so it lies over the sand face it touches; shrunk
-            // by the nearer depth so it covers what the sphere would.
-            float size = 2f * r * (depth - r) / depth;
-            var front = Mirror(new Vector3(centre.X, centre.Y, centre.Z - r));
-            Raylib.DrawBillboard(view, ballTexture, front, size, ToRaylib(s.Material?.MainColor ?? EngineColor.White));
-            BallsDrawn++;
+            if (!byLook.TryGetValue(s.Look, out var list)) byLook[s.Look] = list = new List<SphereRenderer>();
+            list.Add(s);
+            if (s.Waiting) waiting.Add(s);
+        }
+
+        float time = (float)world.Time.Now;
+        Rlgl.DisableDepthMask();
+        var shadow = new RlColor(20, 10, 0, 95);
+        foreach (var list in byLook.Values)
+            foreach (var s in list)
+                if (Sprite(s, cameraZ, out var front, out float size))
+                    Raylib.DrawBillboard(view, shadowTexture, front + new Vector3(0.1f, -0.16f, -0.001f) * size, size * 1.12f, shadow);
+        foreach (var s in waiting)
+        {
+            if (!Sprite(s, cameraZ, out var front, out float size)) continue;
+            float pulse = 0.5f + 0.5f * MathF.Sin(time * 2.6f + Phase(s));
+            var c = ToRaylib(s.Look.Highlight.WithAlpha(0.22f + 0.3f * pulse));
+            Raylib.DrawBillboard(view, ringTexture, front, size * 1.32f, c);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        Raylib.BeginShaderMode(spriteShader);
+        foreach (var (look, list) in byLook)
+        {
+            if (list.Count == 0) continue;
+            Rlgl.DrawRenderBatchActive();
+            SetColour(baseLoc, look.Base);
+            SetColour(highlightLoc, look.Highlight);
+            SetColour(shadeLoc, look.Shade);
+            var texture = patterns.TryGetValue(look.Pattern, out var t) ? t : patterns[TreasurePattern.Bead];
+            foreach (var s in list)
+            {
+                if (!Sprite(s, cameraZ, out var front, out float size)) continue;
+                Raylib.DrawBillboard(view, texture, front, size, RlColor.White);
+                BallsDrawn++;
+            }
         }
         Raylib.EndShaderMode();
+
+        if (waiting.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var s in waiting)
+        {
+            if (!Sprite(s, cameraZ, out var front, out float size)) continue;
+            // Now and then a glint crosses the treasure's upper left, each at its own moment.
+            float flash = MathF.Pow(MathF.Max(0f, MathF.Sin(time * 1.7f + Phase(s) * 3f)), 12f);
+            if (flash < 0.02f) continue;
+            Raylib.DrawBillboard(view, sparkleTexture, front + new Vector3(-0.25f, 0.25f, -0.01f) * size, size * (0.5f + 0.5f * flash), ToRaylib(s.Look.Highlight.WithAlpha(flash)));
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
     }
+
+    static float Phase(SphereRenderer s)
+    {
+        var p = s.Transform.Position;
+        return MathF.Abs(p.X * 12.9898f + p.Y * 78.233f) % MathF.Tau;
+    }
+
+    /// <summary>Where a treasure's sprite stands (renderer space) and how big it is: at the sphere's
+    /// front, shrunk by the nearer depth so it covers what the sphere would.</summary>
+    static bool Sprite(SphereRenderer s, float cameraZ, out Vector3 front, out float size)
+    {
+        var centre = s.Transform.Position;
+        float r = s.WorldRadius;
+        float depth = centre.Z - cameraZ;
+        front = default;
+        size = 0f;
+        if (r <= 0f || depth <= r) return false;
+        size = 2f * r * (depth - r) / depth;
+        front = Mirror(new Vector3(centre.X, centre.Y, centre.Z - r));
+        return true;
+    }
+
+    void SetColour(int location, EngineColor c) =>
+        Raylib.SetShaderValue(spriteShader, location, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
 
     void DrawParticles(World world, EngineCamera camera)
     {
@@ -178,9 +337,14 @@ sealed unsafe class Renderer : IDisposable
     {
         meshes.Dispose();
         ui.Dispose();
-        Raylib.UnloadTexture(ballTexture);
+        foreach (var t in patterns.Values) Raylib.UnloadTexture(t);
+        Raylib.UnloadTexture(shadowTexture);
+        Raylib.UnloadTexture(ringTexture);
+        Raylib.UnloadTexture(sparkleTexture);
         Raylib.UnloadShader(spriteShader);
-        // The material owns the lit shader; unloading the material unloads both.
-        Raylib.UnloadMaterial(litMaterial);
+        // A material owns its shader; unloading the material unloads both. Its default texture is
+        // raylib's own and survives.
+        foreach (var m in materials.Values) Raylib.UnloadMaterial(m);
+        Raylib.UnloadMaterial(edgeMaterial);
     }
 }

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Engine.UI;
 
 namespace Tumblemoor.Window;
 
@@ -22,6 +23,9 @@ sealed unsafe class SpriteCache : IDisposable
         foreach (var name in new[] { "coin", "ball", "red-dot", "spinner" }) Get(name);
     }
 
+    /// <summary>The world's painted pictures (treasure icons), consulted after the PNG files.</summary>
+    public SpriteLibrary? Library { get; set; }
+
     public Texture2D? Get(string name)
     {
         if (textures.TryGetValue(name, out var known)) return known;
@@ -31,7 +35,7 @@ sealed unsafe class SpriteCache : IDisposable
         return texture;
     }
 
-    static Texture2D? Load(string name)
+    Texture2D? Load(string name)
     {
         // A sprite name is a bare file name; anything with a path in it is no picture of ours.
         if (name.Length == 0 || Path.GetFileName(name) != name || name.Contains("..", StringComparison.Ordinal)) return null;
@@ -41,12 +45,16 @@ sealed unsafe class SpriteCache : IDisposable
             var loaded = Raylib.LoadTexture(file);
             if (loaded.Id != 0) return Smooth(loaded);
         }
+        if (Library is not null && Library.TryGet(name, out var painter))
+            return Smooth(Paint((x, y) => Renderer.ToRaylib(painter(x, y)), PaintedSize));
         return SpritePictures.For(name) is { } paint ? Smooth(Paint(paint)) : null;
     }
 
-    static Texture2D Paint(Func<float, float, Raylib_cs.Color> paint)
+    /// <summary>The world's painted pictures show large (a new treasure fills a panel): twice the size.</summary>
+    const int PaintedSize = 2 * SpritePictures.Size;
+
+    static Texture2D Paint(Func<float, float, Raylib_cs.Color> paint, int size = SpritePictures.Size)
     {
-        const int size = SpritePictures.Size;
         var image = Raylib.GenImageColor(size, size, new Raylib_cs.Color(0, 0, 0, 0));
         var pixels = (Raylib_cs.Color*)image.Data;
         for (int row = 0; row < size; row++)

@@ -36,6 +36,7 @@ sealed unsafe class UIRenderer : IDisposable
     public void Draw(World world)
     {
         graphics.Clear();
+        sprites.Library = SpriteLibrary.Of(world);
         UITree.CollectGraphics(world, graphics);
         float screenHeight = world.Screen.Height;
         GraphicsDrawn = 0;

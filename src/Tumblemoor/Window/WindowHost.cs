@@ -141,6 +141,8 @@ public static class WindowHost
             return false;
         }
         var image = Raylib.LoadImageFromScreen();
+        // Blended drawing leaves the framebuffer's alpha below one in places; the picture is opaque.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         bool saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (saved) log.Info($"screenshot saved to {full}");

@@ -86,3 +86,70 @@ public class TunnellingTests
         Assert.NotEmpty(lost);
     }
 }
+
+/// <summary>
+/// Two thousand treasures fired at once inside a block of sand dug with separate chambers — round
+/// rooms, a square room and narrow corridors — so fast balls hit the outlines at every angle while they
+/// crowd each other. No ball may leave its chamber.
+/// </summary>
+public class MazeVolleyTests
+{
+    sealed record Chamber(Vector2 Centre, Vector2 HalfSize, bool Round)
+    {
+        public bool Holds(Vector2 p) => Round
+            ? Vector2.Distance(p, Centre) < HalfSize.X
+            : MathF.Abs(p.X - Centre.X) < HalfSize.X && MathF.Abs(p.Y - Centre.Y) < HalfSize.Y;
+
+        public Vector2[] Outline() => Round
+            ? SandScenes.Circle(Centre, HalfSize.X, 0.07f)
+            : Reverse(SandScenes.Rectangle(Centre, HalfSize * 2f, 0.07f));
+
+        static Vector2[] Reverse(Vector2[] path) { Array.Reverse(path); return path; }
+    }
+
+    [Fact]
+    public void Two_thousand_treasures_fired_at_once_stay_in_their_chambers()
+    {
+        Chamber[] chambers =
+        [
+            new(new Vector2(-4f, 4f), new Vector2(1.6f), true),
+            new(new Vector2(0f, 4f), new Vector2(1.6f), true),
+            new(new Vector2(4f, 4f), new Vector2(1.5f, 1.5f), false),
+            new(new Vector2(-4f, 0f), new Vector2(1.6f), true),
+            new(new Vector2(0f, 0f), new Vector2(1.5f, 1.5f), false),
+            new(new Vector2(4f, 0f), new Vector2(1.6f), true),
+            new(new Vector2(0f, -2.6f), new Vector2(5.5f, 0.25f), false),   // a long corridor
+            new(new Vector2(0f, -4f), new Vector2(5.5f, 0.35f), false),
+        ];
+        using var world = new World();
+        var paths = new List<Vector2[]> { SandScenes.Rectangle(new Vector2(0f, 0.5f), new Vector2(14f, 11f), 0.07f) };
+        paths.AddRange(chambers.Select(c => c.Outline()));
+        SandScenes.AddSand(world, Vector2.Zero, paths.ToArray());
+
+        var random = new Random(2024);
+        var balls = new List<(Rigidbody Ball, Chamber Home)>();
+        const float spacing = 0.13f;
+        foreach (var chamber in chambers)
+        {
+            for (float x = chamber.Centre.X - chamber.HalfSize.X + spacing; x < chamber.Centre.X + chamber.HalfSize.X - spacing; x += spacing)
+                for (float y = chamber.Centre.Y - chamber.HalfSize.Y + spacing; y < chamber.Centre.Y + chamber.HalfSize.Y - spacing; y += spacing)
+                {
+                    var p = new Vector2(x, y);
+                    if (!chamber.Holds(p) || (chamber.Round && Vector2.Distance(p, chamber.Centre) > chamber.HalfSize.X - spacing)) continue;
+                    float angle = (float)(random.NextDouble() * 2 * Math.PI);
+                    var velocity = 15f * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                    balls.Add((SandScenes.AddBall(world, p, 0.05f, velocity), chamber));
+                }
+        }
+        Assert.True(balls.Count >= 2000, $"only {balls.Count} balls");
+
+        var lost = new List<string>();
+        for (int step = 0; step < 50 && lost.Count == 0; step++)
+        {
+            world.RunFrame(0.02f);
+            foreach (var (ball, home) in balls)
+                if (!home.Holds(ball.Position)) lost.Add($"a ball of the chamber at {home.Centre} reached {ball.Position} at step {step}");
+        }
+        Assert.True(lost.Count == 0, $"{lost.Count} lost; first: {string.Join("\n", lost.Take(5))}");
+    }
+}

@@ -93,7 +93,8 @@ public class PreferencesStoreTests
 
         var second = folder.Open();
         AssertTrickyContent(second);
-        Assert.Empty(folder.LastLog.Lines);
+        // Only the deliberate reads of the other kind are reported.
+        Assert.All(folder.LastLog.Lines, l => Assert.Contains("reading the default instead", l.Message));
 
         // A second launch's changes and saves build on the first.
         second.SetInt("Money", 125);

@@ -18,18 +18,25 @@ public sealed class SettingsFileTests : IDisposable
         Assert.StartsWith("https://", shipped.Feedback.FormUrl);
         Assert.Matches(@"^https://[^/]+/store/apps/details\?id=com\.Brindlewop\.Tumblemoor$", shipped.StorePageUrl);
         Assert.NotEqual("", shipped.Ads.BannerUnitId);
+        Assert.True(shipped.Ads.TestMode);
     }
 
     [Fact]
     public void The_data_folder_copy_overrides_the_shipped_file_and_the_environment_overrides_both()
     {
-        Write(program, """{ "store": { "host": "a.example.com" }, "feedback": { "formUrl": "https://a.example.com/form" }, "ads": { "appId": "ship" } }""");
-        Write(data, """{ "store": { "host": "b.example.com" }, "ads": { "appId": "user" } }""");
-        var env = new Dictionary<string, string> { ["TUMBLEMOOR_ADS_APP_ID"] = "env", ["TUMBLEMOOR_ANALYTICS_API_KEY"] = new string('a', 32) };
+        Write(program, """{ "store": { "host": "a.example.com" }, "feedback": { "formUrl": "https://a.example.com/form" }, "ads": { "appId": "ship~0000000001", "testMode": true } }""");
+        Write(data, """{ "store": { "host": "b.example.com" }, "ads": { "appId": "user~0000000002" } }""");
+        var env = new Dictionary<string, string>
+        {
+            ["TUMBLEMOOR_ADS_APP_ID"] = "env~0000000003",
+            ["TUMBLEMOOR_ADS_TEST_MODE"] = "False",
+            ["TUMBLEMOOR_ANALYTICS_API_KEY"] = new string('a', 32),
+        };
         var s = SettingsFile.Load(program.FullName, data.FullName, k => env.GetValueOrDefault(k));
         Assert.Equal("b.example.com", s.Store.Host);
         Assert.Equal("https://a.example.com/form", s.Feedback.FormUrl);
-        Assert.Equal("env", s.Ads.AppId);
+        Assert.Equal("env~0000000003", s.Ads.AppId);
+        Assert.False(s.Ads.TestMode);
         Assert.Equal(new string('a', 32), s.Analytics.ApiKey);
     }
 
@@ -39,7 +46,9 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "analytics": { "endpoint": "http://collect.example.com/batch" } }""", "analytics.endpoint must be an https URL")]
     [InlineData("""{ "feedback": { "formUrl": "javascript:alert(1)" } }""", "feedback.formUrl must be an https URL")]
     [InlineData("""{ "store": { "host": "store example" } }""", "store.host must be a host name")]
-    [InlineData("""{ "ads": { "bannerUnitId": "has space" } }""", "ads.bannerUnitId must be an id")]
+    [InlineData("""{ "ads": { "bannerUnitId": "has space" } }""", "ads.bannerUnitId must be a unit id")]
+    [InlineData("""{ "ads": { "appId": "pub-test/1000000001" } }""", "ads.appId must be an application id")]
+    [InlineData("""{ "ads": { "testMode": "yes" } }""", "ads.testMode must be true or false")]
     [InlineData("""{ "ads": { "bannerUnitId": 7 } }""", "ads.bannerUnitId must be a text")]
     [InlineData("""{ "ads": { "banner": "x" } }""", "ads.banner is not a setting")]
     [InlineData("""{ "analytics": { "apiKey": "0123456789abcdef0123456789abcdef" """, "not valid JSON")]

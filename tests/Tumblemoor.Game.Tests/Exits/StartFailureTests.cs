@@ -32,12 +32,14 @@ public class StartFailureTests : IDisposable
     [InlineData("under-a-file/data", "under-a-file/data", "cannot use the data folder")]
     [InlineData("log-is-a-folder", "log-is-a-folder/tumblemoor.log", "cannot write the log file")]
     [InlineData("lock-is-a-folder", "lock-is-a-folder", "cannot write in the data folder")]
-    public void A_data_folder_or_log_that_cannot_be_written_is_named_and_exits_2(string dataDir, string named, string reason)
+    [InlineData("prefs-is-a-folder", "prefs-is-a-folder/preferences.json", "cannot read the preferences file")]
+    public void A_data_folder_log_or_preferences_file_that_cannot_be_used_is_named_and_exits_2(string dataDir, string named, string reason)
     {
         File.WriteAllText(Path.Combine(dir.FullName, "data-is-a-file"), "");
         File.WriteAllText(Path.Combine(dir.FullName, "under-a-file"), "");
         Directory.CreateDirectory(Path.Combine(dir.FullName, "log-is-a-folder", "tumblemoor.log"));
         Directory.CreateDirectory(Path.Combine(dir.FullName, "lock-is-a-folder", "tumblemoor.lock"));
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "prefs-is-a-folder", "preferences.json"));
 
         var (code, stdout, stderr) = ProgramProcess.Run(["--data-dir", Path.Combine(dir.FullName, dataDir), "--headless", "--frames", "5"]);
         Assert.Equal(2, code);

@@ -145,6 +145,9 @@ public class MeshGeneratorTests
     [InlineData(0, 0)]
     [InlineData(1, 5)]
     [InlineData(5, 1)]
+    [InlineData(2, 0)]
+    [InlineData(4, 0)]
+    [InlineData(0, 3)]
     public void A_map_without_squares_gives_an_empty_mesh(int width, int height)
     {
         using var world = new World();

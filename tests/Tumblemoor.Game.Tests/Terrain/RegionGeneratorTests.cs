@@ -21,6 +21,18 @@ public class RegionGeneratorTests
         Assert.Equal(new Vector3(2.5f, 1.5f, -1f), region.offset);
     }
 
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(0, 4)]
+    public void A_region_with_no_height_or_width_starts_empty_and_takes_cuts(int width, int height)
+    {
+        using var world = new World();
+        var region = StartedRegion(world, width, height);
+        Assert.False(region.Cut(Vector3.Zero, 1f).Changed);
+        Assert.Equal(0, region.meshGenerator!.vertices.Length);
+        Assert.Equal(0, region.meshGenerator.wallCollider!.PathCount);
+    }
+
     /// <summary>Region at (10, −3), scale 0.5, 9 × 9 samples: sample (x, y) sits at
     /// (10 + 0.5·(x − 4), −3 + 0.5·(y − 4)).</summary>
     [Theory]
@@ -38,7 +50,7 @@ public class RegionGeneratorTests
     }
 
     [Fact]
-    public void Cuts_never_raise_a_density_and_repeating_one_changes_nothing_but_rebuilds()
+    public void Cuts_never_raise_a_density_and_repeating_one_changes_nothing_and_rebuilds_nothing()
     {
         using var world = new World();
         var region = StartedRegion(world, 12, 12);
@@ -55,10 +67,11 @@ public class RegionGeneratorTests
 
         var before = (float[,])region.map.Clone();
         int version = collider.Version, meshVersion = region.meshGenerator.Surface!.Mesh.Version;
-        region.Cut(new Vector3(1.5f, 0.5f, 0), 4f);
+        var change = region.Cut(new Vector3(1.5f, 0.5f, 0), 4f);
         Assert.Equal(before, region.map);
-        Assert.Equal(version + 1, collider.Version);
-        Assert.Equal(meshVersion + 1, region.meshGenerator.Surface.Mesh.Version);
+        Assert.Equal(CutChange.None, change);
+        Assert.Equal(version, collider.Version);
+        Assert.Equal(meshVersion, region.meshGenerator.Surface.Mesh.Version);
     }
 
     [Theory]
@@ -67,15 +80,53 @@ public class RegionGeneratorTests
     [InlineData(0f, -9.1f, 3f)]    // wholly below
     [InlineData(0f, 0f, -2f)]
     [InlineData(float.NaN, 0f, 2f)]
-    public void A_cut_that_misses_changes_no_sample_and_still_rebuilds(float cx, float cy, float radius)
+    public void A_cut_that_misses_changes_no_sample_and_rebuilds_nothing(float cx, float cy, float radius)
     {
         using var world = new World();
         var region = StartedRegion(world, 10, 10);
         var before = (float[,])region.map.Clone();
         int version = region.meshGenerator!.wallCollider!.Version;
-        region.Cut(new Vector3(cx, cy, 0), radius);
+        Assert.False(region.Cut(new Vector3(cx, cy, 0), radius).Changed);
         Assert.Equal(before, region.map);
-        Assert.Equal(version + 1, region.meshGenerator.wallCollider.Version);
+        Assert.Equal(version, region.meshGenerator.wallCollider.Version);
+    }
+
+    /// <summary>Circles, sweeps and rectangles, repeated and missing: each reports exactly the samples it
+    /// lowered, and the region's outputs after every cut are those of a full rebuild of its map.</summary>
+    [Fact]
+    public void A_cut_reports_the_box_of_the_samples_it_lowered_and_outputs_match_a_full_rebuild()
+    {
+        using var world = new World();
+        var region = StartedRegion(world, 40, 30, scale: 0.25f);
+        using var referenceWorld = new World();
+        var reference = Generator(referenceWorld);
+        var cuts = new Func<CutChange>[]
+        {
+            () => region.Cut(new Vector3(0.3f, 0.2f, 0), 1.1f),
+            () => region.Cut(new Vector3(0.3f, 0.2f, 0), 1.1f),      // held still: nothing
+            () => region.CutAlong(new Vector3(0.3f, 0.2f, 0), new Vector3(2.5f, -1.5f, 0), 1.1f, 0.25f),
+            () => region.Cut(new Vector3(40f, 0f, 0), 1f),            // off the region
+            () => region.Cut(new Vector3(-3, 1, 0), new Vector3(-1, 1, 0), new Vector3(-1, -1, 0), new Vector3(-3, -1, 0)),
+            () => region.Cut(new Vector3(-3, 1, 0), new Vector3(-1, 1, 0), new Vector3(-1, -1, 0), new Vector3(-3, -1, 0)),
+            () => region.Cut(new Vector3(-2f, 0f, 0), 0.6f),           // inside the dug rectangle
+            () => region.Cut(new Vector3(-0.9f, 0.9f, 0), 0.9f),       // partly over its edge
+            () => region.Cut(new Vector3(-0.75f, 0f, 0), 0.22f),        // between four samples at the dug edge: lowers them, opens none
+        };
+        for (int i = 0; i < cuts.Length; i++)
+        {
+            var before = (float[,])region.map.Clone();
+            var change = cuts[i]();
+            var (changed, minX, minY, maxX, maxY) = (false, int.MaxValue, int.MaxValue, -1, -1);
+            for (int x = 0; x < 40; x++)
+                for (int y = 0; y < 30; y++)
+                    if (region.map[x, y] != before[x, y])
+                        (changed, minX, minY, maxX, maxY) = (true, Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x), Math.Max(maxY, y));
+            Assert.True(changed == change.Changed, $"cut {i}: reported {change}");
+            if (changed) Assert.Equal((minX, minY, maxX, maxY), (change.MinX, change.MinY, change.MaxX, change.MaxY));
+
+            reference.GenerateMesh((float[,])region.map.Clone(), region.scale);
+            Snapshot.Of(region.meshGenerator!).AssertSameAs(Snapshot.Of(reference));
+        }
     }
 
     [Fact]

@@ -1,0 +1,18 @@
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Ads;
+using Tumblemoor.Game.Platform;
+
+namespace Tumblemoor.Game.Content;
+
+/// <summary>The ads controller of a level scene: banner and rewarded videos. The level screens hand it
+/// their rewarded controls, labels and pop-ups as they are built.</summary>
+public static class AdsBuilder
+{
+    public const string ObjectName = "Monetization";
+
+    public static Monetization Build(World world)
+    {
+        var o = world.CreateObject(ObjectName);
+        return o.AddComponent(new Monetization { AdsTestMode = world.Settings.Ads.TestMode });
+    }
+}

@@ -1,0 +1,88 @@
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Flow;
+using Tumblemoor.Game.Platform;
+using Tumblemoor.Game.Shared;
+
+namespace Tumblemoor.Game.Economy;
+
+/// <summary>
+/// The main screen's control that sells the next skin of the sequence: its picture, coins per ball and
+/// price; a press buys and selects it and shows the treasure reward panel. Once every skin is owned the
+/// control hides, and a press that still reaches it sells nothing.
+/// </summary>
+public sealed class BuyNext : Singleton<BuyNext>
+{
+    public BallDATA[] skins = [];
+    public UIText? RewardCoinsText;
+    public UIImage? ImageObject;
+    public UIText? CostText;
+    public SceneObject? Shop;
+    public int Wallet;
+    public Animator? Store;
+    public SceneObject? TreasireReward;
+    public UIImage? TreasireRewardImage;
+    public UIText? TreasireRewardCoinsText;
+    public UIText? TreasireRewardUpCountText;
+
+    protected override void OnStart()
+    {
+        skins = ShopManager.SkinsOf(World, Shop);
+        int n = SavedSkin.BuyNext(World, skins.Length);
+        if (n < skins.Length)
+        {
+            var next = skins[n];
+            if (ImageObject is not null && next.icon is { } picture) ImageObject.Sprite = picture;
+            if (RewardCoinsText is not null) RewardCoinsText.Text = "X" + next.RewardCoins;
+            if (CostText is not null) CostText.Text = next.Cost.ToString();
+        }
+        else
+        {
+            Owner.SetActive(false);
+        }
+    }
+
+    public void HandlePressButton()
+    {
+        var prefs = World.Prefs;
+        Wallet = Coins.Balance(prefs);
+        int n = SavedSkin.BuyNext(World, skins.Length);
+        if (n >= skins.Length)
+        {
+            // Every skin is owned: there is nothing left to sell, and the control goes.
+            Owner.SetActive(false);
+            return;
+        }
+        var next = skins[n];
+        if (Wallet < next.Cost)
+        {
+            World.Analytics.SendEvent("Store Open", new Dictionary<string, object> { ["Place"] = "Main Screen" });
+            Store?.SetTrigger("Open");
+            return;
+        }
+
+        if (!Coins.TrySpend(prefs, next.Cost)) return;
+        Wallet = Coins.Balance(prefs);
+        int k = n + 1;
+        prefs.SetInt(PrefKeys.BuyNext, k);
+        var bought = skins[k - 1];
+        bought.Unlock(prefs);
+        prefs.SetInt(PrefKeys.SelectedTreasureHelper, skins[k - 2].TressureNumber);
+        prefs.Save();
+
+        if (ShopManager.IsInitialized) ShopManager.Instance!.SelectBall(bought);
+        else ShopManager.WriteSelection(World, bought);
+
+        World.Analytics.SendEvent("Treasure Bought", new Dictionary<string, object>
+        {
+            ["Treasure Type"] = bought.Name,
+            ["Cost Coins"] = bought.Cost,
+            ["Place"] = "Main Screen",
+        });
+        World.Analytics.SetUserProperty("Coins", Coins.Balance(prefs));
+        TreasureRewardPanel.ShowAndFill(World, skins, TreasireReward, TreasireRewardImage, TreasireRewardCoinsText, TreasireRewardUpCountText);
+    }
+
+    /// <summary>Selects <paramref name="skin"/> without touching the shop's entries.</summary>
+    public void SelectBall(BallDATA skin) => ShopManager.WriteSelection(World, skin);
+}

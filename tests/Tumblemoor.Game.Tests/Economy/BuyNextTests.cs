@@ -1,0 +1,61 @@
+using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Economy;
+using Tumblemoor.Game.Shared;
+
+namespace Tumblemoor.Game.Tests.Economy;
+
+public class BuyNextTests
+{
+    [Fact]
+    public void It_shows_the_next_skin_and_buys_it_with_the_reward_panel()
+    {
+        using var f = new EconomyFixture(seed: p => p.SetInt(PrefKeys.Money, 100));
+        var b = f.BuyNext;
+        Assert.Equal(("treasure-002", "X2", "30"), (b.ImageObject!.Sprite, b.RewardCoinsText!.Text, b.CostText!.Text));
+
+        b.HandlePressButton();
+        Assert.Equal(70, f.Money);
+        Assert.Equal(2, f.Prefs.GetInt(PrefKeys.BuyNext));
+        Assert.Equal(1, f.Prefs.GetInt("002IsUnlocked"));
+        Assert.Equal(("002", 2, 2), (f.Prefs.GetString(PrefKeys.Selected), f.Prefs.GetInt(PrefKeys.RewardCoins), f.Prefs.GetInt(PrefKeys.TreasureType)));
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.SelectedTreasureHelper));
+        Assert.True(f.Entry(2).selected!.ActiveSelf);
+        var bought = Assert.Single(f.Events("Treasure Bought")).Properties!;
+        Assert.Equal("002", Assert.IsType<string>(bought["Treasure Type"]));
+        Assert.Equal((30, "Main Screen"), ((int)bought["Cost Coins"], (string)bought["Place"]));
+        Assert.Equal(70, f.Analytics.UserProperties["Coins"]);
+        f.Run(1);
+        Assert.True(f.Reward.Panel.GetComponent<UIPanel>()!.IsShown);
+        Assert.Equal(("X2", "+1"), (f.Reward.Coins.Text, f.Reward.UpCount.Text));
+        // Its own labels keep the skin just bought until the next scene load.
+        Assert.Equal("30", b.CostText.Text);
+        f.Reload();
+        Assert.Equal("80", f.BuyNext.CostText!.Text);
+    }
+
+    [Fact]
+    public void Too_few_coins_open_the_store_and_change_nothing()
+    {
+        using var f = new EconomyFixture(seed: p => p.SetInt(PrefKeys.Money, 29));
+        f.BuyNext.HandlePressButton();
+        Assert.Equal((29, 1), (f.Money, f.Prefs.GetInt(PrefKeys.BuyNext)));
+        Assert.Equal("Main Screen", Assert.Single(f.Events("Store Open")).Properties!["Place"]);
+        Assert.True(f.StoreAnimator.IsTriggerSet("Open"));
+    }
+
+    [Fact]
+    public void After_the_last_skin_a_press_sells_nothing_and_the_control_hides()
+    {
+        using var f = new EconomyFixture(seed: p => p.SetInt(PrefKeys.Money, 260));
+        for (int i = 0; i < 3; i++) f.BuyNext.HandlePressButton();
+        Assert.Equal((4, 0), (f.Prefs.GetInt(PrefKeys.BuyNext), f.Money));
+        Assert.True(f.BuyNext.Owner.ActiveSelf); // it hides itself only when it next starts...
+        f.Prefs.SetInt(PrefKeys.Money, 1000);
+        f.BuyNext.HandlePressButton();          // ...but a press now finds no skin to sell
+        Assert.Equal((4, 1000), (f.Prefs.GetInt(PrefKeys.BuyNext), f.Money));
+        Assert.Equal(3, f.Events("Treasure Bought").Count());
+        Assert.False(f.BuyNext.Owner.ActiveSelf);
+        f.Reload();
+        Assert.False(f.BuyNext.Owner.ActiveSelf);
+    }
+}
