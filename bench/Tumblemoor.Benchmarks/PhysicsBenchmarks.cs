@@ -9,8 +9,8 @@ namespace Tumblemoor.Benchmarks;
 /// The physics step alone: balls of radius 0.05–0.1 in a 5.2-unit shaft dug in sand whose outlines are
 /// made of edges about 0.07 long. <see cref="Scene.Falling"/>: built afresh for each iteration and run for
 /// one second (the lower balls land and pile, the upper ones still fall), then ten steps are timed.
-/// <see cref="Scene.Piled"/>: built once and run for twelve seconds until the pile has settled, then steps
-/// are timed one iteration after another. Both scenes are brought to their state with the game's setting;
+/// <see cref="Scene.Piled"/>: built once and run until the pile has settled (at most 40 seconds), then
+/// steps are timed one iteration after another. Both scenes are brought to their state with the game's setting;
 /// <see cref="Lever"/> only chooses how the timed steps run, so the levers compare the same scenes.
 /// </summary>
 [MemoryDiagnoser]
@@ -24,8 +24,10 @@ public class PhysicsBenchmarks
         /// <summary>What the game uses: the library's continuous pass off, our own sweep of fast circles
         /// against the fixed edges; outlines thinned within 0.01, sleeping allowed.</summary>
         Game,
-        /// <summary>The setting before: the library's pass sweeps every ball against the sand.</summary>
-        LibrarySweep,
+        /// <summary>The setting before: the library's pass sweeps every ball against the sand, and a pile
+        /// sleeps only by the library's own limits, which a pile of hundreds of small balls never meets
+        /// (the piled scene is woken up for it).</summary>
+        Before,
         /// <summary>For reference only: no continuous collision at all; balls pass through the sand.</summary>
         NoSweep,
     }
@@ -40,34 +42,43 @@ public class PhysicsBenchmarks
     [Params(Scene.Falling, Scene.Piled)]
     public Scene State { get; set; }
 
-    [Params(Setting.Game, Setting.LibrarySweep, Setting.NoSweep)]
+    [Params(Setting.Game, Setting.Before, Setting.NoSweep)]
     public Setting Lever { get; set; }
 
-    void BuildScene(float seconds)
+    void BuildScene(float seconds, bool untilAsleep)
     {
         world?.Dispose();
         world = new World();
-        SandScenes.BuildShaft(world, Balls);
+        var balls = SandScenes.BuildShaft(world, Balls);
         int steps = (int)MathF.Round(seconds / 0.02f);
-        for (int i = 0; i < steps; i++) world.Physics.Step(0.02f);
+        for (int i = 0; i < steps; i++)
+        {
+            world.Physics.Step(0.02f);
+            if (untilAsleep && i % 25 == 0 && balls.TrueForAll(b => b.IsSleeping)) break;
+        }
         world.Physics.Continuous = Lever switch
         {
-            Setting.LibrarySweep => ContinuousCollision.Always,
+            Setting.Before => ContinuousCollision.Always,
             Setting.NoSweep => ContinuousCollision.Off,
             _ => ContinuousCollision.FastCircles,
         };
+        if (Lever == Setting.Before)
+        {
+            world.Physics.SettleSpeed = 0f;
+            foreach (var b in balls) b.WakeUp();
+        }
     }
 
     [GlobalSetup]
     public void BuildPile()
     {
-        if (State == Scene.Piled) BuildScene(12f);
+        if (State == Scene.Piled) BuildScene(40f, untilAsleep: true);
     }
 
     [IterationSetup]
     public void BuildFalling()
     {
-        if (State == Scene.Falling) BuildScene(1f);
+        if (State == Scene.Falling) BuildScene(1f, untilAsleep: false);
     }
 
     [GlobalCleanup]

@@ -69,10 +69,12 @@ public static class Program
             var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance, Registry = desktop.Registry });
             desktop.Attach(world, WindowFocus.BringUp);
-            if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 })
+            if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 } stressValue)
             {
-                // 300 balls on screen and both regions cut every frame, for measuring the window.
-                var stress = StressLevel.Build(300);
+                // 300 balls on screen (or as many as the variable asks for, when it is a number above 1)
+                // and both regions cut every frame, for measuring the window.
+                int stressBalls = int.TryParse(stressValue, out int stressAsked) && stressAsked > 1 ? Math.Min(stressAsked, 5000) : 300;
+                var stress = StressLevel.Build(stressBalls);
                 var looks = StressLooks.FromEnvironment(content);
                 world.Scenes.Register(SceneIndex.FirstLevel, w =>
                 {

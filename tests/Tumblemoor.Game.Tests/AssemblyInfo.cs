@@ -1,2 +1,3 @@
-// Game classes keep class-level state (singleton instances, level events), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel, except those that touch the game's class-level state (singleton
+// instances, the level events, the shared level materials): those join GameStateCollection and run one
+// at a time, after the others.

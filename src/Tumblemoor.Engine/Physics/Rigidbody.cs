@@ -105,6 +105,12 @@ public sealed class Rigidbody : Component
     /// what it meets on the way like any moving body. It reaches the angle by the end of that step.</summary>
     public void MoveRotation(float degrees) => PendingRotation = degrees;
 
+    /// <summary>Wakes a sleeping body (the benchmarks use it to compare awake piles).</summary>
+    internal void WakeUp()
+    {
+        if (Body is not null) Body.Body.Awake = true;
+    }
+
     internal Vector2 StoredVelocity => velocity;
     internal float StoredAngularVelocity => angularVelocity;
 

@@ -136,7 +136,11 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     public void CloseGame() => World.Prefs.Save();
 
-    /// <summary>Drops every subscriber of the class-level events; tests call this between cases.</summary>
+    /// <summary>True while anything listens to <see cref="OnWin"/> or <see cref="OnLose"/>.</summary>
+    internal static bool HasListeners => OnWin is not null || OnLose is not null;
+
+    /// <summary>Drops every subscriber of the class-level events and the last reward; every new world
+    /// does this.</summary>
     internal static void ClearEvents()
     {
         OnWin = null;

@@ -14,6 +14,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     static T? instance;
 
+    static Singleton() => ClassLevelState.OnClear(static () => instance = null);
+
     /// <summary>The registered instance exactly as stored; never searches the scene. May be stale (its
     /// object destroyed) until the destruction step has run: test liveness with
     /// <see cref="IsInitialized"/>.</summary>

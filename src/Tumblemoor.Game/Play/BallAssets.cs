@@ -1,4 +1,5 @@
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Engine.Rendering;
 
 namespace Tumblemoor.Game.Play;
@@ -7,6 +8,8 @@ namespace Tumblemoor.Game.Play;
 public sealed class BallAssets : Component
 {
     public static BallAssets? Instance { get; private set; }
+
+    static BallAssets() => ClassLevelState.OnClear(static () => Instance = null);
 
     public int meshIndex;
     public Mesh[] meshes = Array.Empty<Mesh>();

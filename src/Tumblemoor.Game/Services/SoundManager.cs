@@ -1,5 +1,6 @@
 using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Services;
@@ -16,6 +17,8 @@ public sealed class SoundManager : Component
     public AudioClip? ballSound;
     public AudioClip? hitSound;
     public static SoundManager? Instance { get; private set; }
+
+    static SoundManager() => ClassLevelState.OnClear(static () => Instance = null);
     bool isOn = true;
 
     public bool IsOn

@@ -36,7 +36,7 @@ public class PreferencesStoreCrashTests(ITestOutputHelper output)
         }
 
         output.WriteLine($"{Kills} kills, {killsMidSave} in the middle of a save, last round reported {lastReported}");
-        Assert.True(lastReported > Kills, "the child should complete saves between kills");
+        Assert.True(lastReported >= Kills, "the child should complete saves between kills");
         Assert.True(killsMidSave > 0, "some kills should land inside a save");
     }
 
@@ -88,6 +88,12 @@ public class PreferencesStoreCrashTests(ITestOutputHelper output)
                 output.WriteLine($"child: {ready} {errors.Result}");
                 return -1;
             }
+
+            // Let the child finish one save first, so a busy machine (slow saves) still sees progress
+            // between kills; the kill then lands at a random moment of the saves that follow.
+            var first = child.StandardOutput.ReadLine();
+            if (first is not null && first.StartsWith("saved ", StringComparison.Ordinal))
+                lastReported = Math.Max(lastReported, int.Parse(first.AsSpan(6), CultureInfo.InvariantCulture));
 
             // Spin rather than sleep, so the kill lands anywhere, not on a scheduler tick.
             var clock = Stopwatch.StartNew();

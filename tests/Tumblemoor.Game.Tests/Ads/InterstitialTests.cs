@@ -1,8 +1,10 @@
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
+using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Ads;
 
+[Collection(GameStateCollection.Name)]
 public class InterstitialTests : IDisposable
 {
     readonly AdsFixture f = new();

@@ -2,9 +2,11 @@ using Tumblemoor.Game.Ads;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Ads;
 
+[Collection(GameStateCollection.Name)]
 public class MonetizationTests : IDisposable
 {
     readonly AdsFixture f = new();

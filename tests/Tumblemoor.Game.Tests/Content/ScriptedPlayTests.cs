@@ -5,9 +5,11 @@ using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Solving;
+using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Content;
 
+[Collection(GameStateCollection.Name)]
 public class ScriptedPlayTests
 {
     static LevelOutcome Play(int level, IReadOnlyList<StrokeData> strokes, Action<World>? check = null)

@@ -4,9 +4,11 @@ using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
+using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Economy;
 
+[Collection(GameStateCollection.Name)]
 public class CoinsTests
 {
     [Theory]

@@ -1,9 +1,11 @@
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Economy;
 
+[Collection(GameStateCollection.Name)]
 public class DailyRewardsTests
 {
     [Fact]

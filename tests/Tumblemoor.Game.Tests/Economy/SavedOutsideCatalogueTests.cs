@@ -8,6 +8,7 @@ namespace Tumblemoor.Game.Tests.Economy;
 
 /// <summary>An edited or older preferences file, or a catalogue that shrank, can leave the keys that point
 /// into the skins list outside it. No screen may fail on that.</summary>
+[Collection(GameStateCollection.Name)]
 public class SavedOutsideCatalogueTests
 {
     static readonly BallData[] TwoBalls = [new BallData { Position = [0f, 1f], Preactive = true }, new BallData { Position = [0.5f, 1f] }];

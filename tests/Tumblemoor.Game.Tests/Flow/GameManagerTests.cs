@@ -9,6 +9,7 @@ using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Tests.Flow;
 
+[Collection(GameStateCollection.Name)]
 public class GameManagerTests : IDisposable
 {
     readonly PreferencesStore prefs = PreferencesStore.InMemory();

@@ -1,9 +1,11 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Flow;
+using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Flow;
 
+[Collection(GameStateCollection.Name)]
 public class SingletonTests
 {
     sealed class ControllerA : Singleton<ControllerA> { }
@@ -83,5 +85,33 @@ public class SingletonTests
         Assert.NotSame(first, ControllerA.Instance);
         Assert.True(ControllerA.IsInitialized);
         Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_new_world_starts_with_the_class_level_state_cleared_whatever_the_last_one_left()
+    {
+        // A level left running, never shut down: its singletons, events, reward and count stay set.
+        var level = PlayFixture.SmallLevel([new Tumblemoor.Game.Content.BallData { Position = [0f, 5f], Preactive = true }]);
+        var left = new PlayFixture(level);
+        var a = left.World.CreateObject("a").AddComponent<ControllerA>();
+        GameManager.OnWin += _ => { };
+        GameManager.OnLose += () => { };
+        GameManager.LevelReward = 40;
+        Tumblemoor.Game.Play.Finish.collectedItems = 7;
+        Tumblemoor.Game.Economy.NewTreasure.BuyTreasureNow = true;
+        Assert.Same(a, ControllerA.Instance);
+        Assert.NotNull(GameManager.Instance);
+        Assert.NotNull(Tumblemoor.Game.Services.SoundManager.Instance);
+
+        using var next = new World();
+        Assert.Null(ControllerA.Instance);
+        Assert.Null(GameManager.Instance);
+        Assert.Null(Tumblemoor.Game.Terrain.LevelManager.Instance);
+        Assert.Null(Tumblemoor.Game.Play.CameraController.Instance);
+        Assert.Null(Tumblemoor.Game.Services.SoundManager.Instance);
+        Assert.False(GameManager.HasListeners);
+        Assert.Equal(0, GameManager.LevelReward);
+        Assert.Equal(0, Tumblemoor.Game.Play.Finish.collectedItems);
+        Assert.False(Tumblemoor.Game.Economy.NewTreasure.BuyTreasureNow);
     }
 }

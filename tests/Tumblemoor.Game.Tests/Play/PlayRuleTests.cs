@@ -2,10 +2,12 @@ using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Terrain;
+using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Play;
 
 /// <summary>The numeric rules of play, case by case.</summary>
+[Collection(GameStateCollection.Name)]
 public class PlayRuleTests
 {
     [Theory]

@@ -12,6 +12,7 @@ using Tumblemoor.Game.Shared;
 namespace Tumblemoor.Game.Tests.Play;
 
 /// <summary>Whole-level behaviour on small fixtures, through the real terrain and physics.</summary>
+[Collection(GameStateCollection.Name)]
 public class PlayScenarioTests
 {
     static void DigChannel(World world, float x, float fromY, float toY)

@@ -6,6 +6,7 @@ using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Services;
 
+[Collection(GameStateCollection.Name)]
 public sealed class ShareAppLinkTests : IDisposable
 {
     readonly RecordingAnalytics analytics = new();

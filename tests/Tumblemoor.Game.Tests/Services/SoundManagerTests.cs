@@ -7,6 +7,7 @@ using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Tests.Services;
 
+[Collection(GameStateCollection.Name)]
 public class SoundManagerTests
 {
     static readonly AudioClip Win = new("win"), Ball = new("ball"), Hit = new("hit");

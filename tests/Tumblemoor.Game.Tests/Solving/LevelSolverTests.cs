@@ -1,9 +1,11 @@
 using System.Text.Json;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Solving;
+using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Solving;
 
+[Collection(GameStateCollection.Name)]
 public class LevelSolverTests
 {
     /// <summary>A content folder holding only <paramref name="level"/>, its scripted solution taken out.</summary>

@@ -11,8 +11,8 @@ namespace Tumblemoor.Game.Tests.Support;
 
 /// <summary>
 /// A world with a level built from a <see cref="LevelFile"/>, recording fakes for sound and analytics,
-/// and a 1080 × 1920 screen. Disposing it ends the world, so the class-level state of the game is clean
-/// for the next test.
+/// and a 1080 × 1920 screen. The new world starts with the game's class-level state cleared; disposing it
+/// ends the world.
 /// </summary>
 public sealed class PlayFixture : IDisposable
 {
@@ -26,8 +26,6 @@ public sealed class PlayFixture : IDisposable
 
     public PlayFixture(LevelFile level)
     {
-        GameManager.ClearEvents();
-        Finish.collectedItems = 0;
         var screen = new Screen();
         screen.SetSize(1080, 1920);
         World = new World(new WorldServices { Log = new Log(Log), Prefs = Prefs, Audio = Audio, Screen = screen });

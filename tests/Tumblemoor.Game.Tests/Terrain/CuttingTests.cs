@@ -10,6 +10,7 @@ using Tumblemoor.Game.Tests.Support;
 namespace Tumblemoor.Game.Tests.Terrain;
 
 /// <summary>The cutter, the region activation and the theme, in a built level.</summary>
+[Collection(GameStateCollection.Name)]
 public class CuttingTests
 {
     static LevelFile ThreeRegions(float cutterRadius) => PlayFixture.SmallLevel([new BallData { Position = [0f, 5f], Preactive = true }]) with

@@ -3,9 +3,11 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Terrain;
 using static Tumblemoor.Game.Tests.Terrain.TerrainFixture;
+using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Terrain;
 
+[Collection(GameStateCollection.Name)]
 public class RegionGeneratorTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using Tumblemoor.Game.Tests.Support;
 namespace Tumblemoor.Game.Tests.Terrain;
 
 /// <summary>The cutter digs along the way the finger moved: a quick stroke is one channel, not a row of holes.</summary>
+[Collection(GameStateCollection.Name)]
 public class SweptCutTests
 {
     const float Radius = 0.45f;

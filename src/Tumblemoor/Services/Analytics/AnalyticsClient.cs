@@ -125,12 +125,13 @@ public sealed class AnalyticsClient : IAnalyticsService, IDisposable
         http.Timeout = options.RequestTimeout;
         var token = stopping.Token;
         int failures = 0;
+        int batchSize = options.BatchSize;
         while (!token.IsCancellationRequested)
         {
             List<StoredEvent> batch;
             try
             {
-                batch = outbox.Pending(options.BatchSize);
+                batch = outbox.Pending(batchSize);
             }
             catch (Exception ex)
             {
@@ -144,11 +145,14 @@ public sealed class AnalyticsClient : IAnalyticsService, IDisposable
             }
 
             string? problem;
+            bool refused = false;
             try
             {
                 using var content = new StringContent(AnalyticsEventJson.Batch(apiKey, batch), System.Text.Encoding.UTF8, "application/json");
                 using var response = await http.PostAsync(options.Endpoint, content, token).ConfigureAwait(false);
                 problem = response.IsSuccessStatusCode ? null : $"the endpoint answered {(int)response.StatusCode}";
+                // 400 and 413: this batch will never be taken as it is, however often it is sent.
+                refused = (int)response.StatusCode is 400 or 413;
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
@@ -164,6 +168,20 @@ public sealed class AnalyticsClient : IAnalyticsService, IDisposable
                 outbox.MarkSent(batch[^1].Seq);
                 if (logging) Info($"analytics: {batch.Count} event(s) sent");
                 failures = 0;
+                batchSize = options.BatchSize;
+                continue;
+            }
+            if (refused)
+            {
+                // Halve the batch until the refused event stands alone, then set it aside (kept in the
+                // outbox, marked refused) so the events behind it still go.
+                if (batch.Count > 1) batchSize = Math.Max(1, batch.Count / 2);
+                else
+                {
+                    outbox.MarkRefused(batch[0].Seq);
+                    Warn($"analytics: event {batch[0].Seq} was refused ({problem}) and is kept aside in the outbox");
+                    batchSize = options.BatchSize;
+                }
                 continue;
             }
 

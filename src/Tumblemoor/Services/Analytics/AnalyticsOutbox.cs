@@ -7,8 +7,9 @@ public readonly record struct StoredEvent(long Seq, string Json);
 
 /// <summary>
 /// The events waiting to be sent, kept in a SQLite database in the data folder so that neither a kill nor
-/// a missing network loses one. An event is marked sent only after the endpoint accepted its batch; sent
-/// events are kept for a while so a developer can still read them.
+/// a missing network loses one. An event is marked sent (1) only after the endpoint accepted its batch, or
+/// refused (2) when the endpoint will never take it; sent events are kept for a while so a developer can
+/// still read them.
 /// </summary>
 public sealed class AnalyticsOutbox : IDisposable
 {
@@ -82,6 +83,15 @@ public sealed class AnalyticsOutbox : IDisposable
         cmd.Parameters.AddWithValue("$keep", KeepSent);
         cmd.ExecuteNonQuery();
         tx.Commit();
+    }
+
+    /// <summary>Sets one event aside that the endpoint will not take: it stays in the outbox, never sent again.</summary>
+    public void MarkRefused(long seq)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "UPDATE events SET sent = 2 WHERE seq = $seq;";
+        cmd.Parameters.AddWithValue("$seq", seq);
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>The last <paramref name="count"/> events, sent or not, oldest first.</summary>

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Services.Analytics;
-using Answer = Tumblemoor.Game.Tests.Desktop.LoopbackCollector.Answer;
+using Answer = Tumblemoor.Tests.Desktop.LoopbackCollector.Answer;
 
-namespace Tumblemoor.Game.Tests.Desktop;
+namespace Tumblemoor.Tests.Desktop;
 
 public sealed class AnalyticsClientTests : IDisposable
 {
@@ -79,6 +79,20 @@ public sealed class AnalyticsClientTests : IDisposable
         Assert.Equal(2, server.Accepted[6].GetProperty("session_id").GetInt64());
         // The first batch reached the endpoint before the kill and came again: its insert ids made it count once.
         Assert.Equal(3, server.Duplicates);
+    }
+
+    [Fact]
+    public void An_event_the_endpoint_will_never_take_is_set_aside_and_the_rest_still_go()
+    {
+        using var server = new LoopbackCollector(Answer.Accept) { Rejects = e => e.GetProperty("event_properties").GetProperty("Level").GetString() == "4" };
+        using (var client = Client(server.Url))
+        {
+            client.Initialize(Key);
+            SendNumbered(client, 1, 7);
+            Assert.True(server.WaitFor(6, TimeSpan.FromSeconds(10)), $"{server.Accepted.Count} of 6 arrived");
+        }
+        Assert.Equal(["1", "2", "3", "5", "6", "7"], Levels(server.Accepted));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("refused (the endpoint answered 400)"));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Tumblemoor.Sound;
 
-namespace Tumblemoor.Game.Tests.Window;
+namespace Tumblemoor.Tests.Window;
 
 public class SoundSynthTests
 {

@@ -3,7 +3,7 @@ using Raylib_cs;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Window;
 
-namespace Tumblemoor.Game.Tests.Window;
+namespace Tumblemoor.Tests.Window;
 
 public class UILayoutTests
 {

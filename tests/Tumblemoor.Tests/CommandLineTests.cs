@@ -1,4 +1,4 @@
-namespace Tumblemoor.Game.Tests;
+namespace Tumblemoor.Tests;
 
 public class CommandLineTests
 {

@@ -1,9 +1,11 @@
+using Tumblemoor.Tests.Support;
 using Raylib_cs;
 using Tumblemoor.Game.Content;
 using EngineColor = Tumblemoor.Engine.Rendering.Color;
 
-namespace Tumblemoor.Game.Tests.Window;
+namespace Tumblemoor.Tests.Window;
 
+[Collection(DisplayCollection.Name)]
 public class WindowSmokeTests
 {
     /// <summary>Whether a pixel is the expected colour under some light: a multiple of it within a few

@@ -8,7 +8,7 @@ using Tumblemoor.Game.Services;
 using Tumblemoor.Services;
 using Tumblemoor.Services.Notifications;
 
-namespace Tumblemoor.Game.Tests.Desktop;
+namespace Tumblemoor.Tests.Desktop;
 
 public sealed class NotificationServiceTests : IDisposable
 {

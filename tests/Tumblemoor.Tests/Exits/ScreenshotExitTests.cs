@@ -1,7 +1,9 @@
-using Tumblemoor.Game.Tests.Window;
+using Tumblemoor.Tests.Support;
+using Tumblemoor.Tests.Window;
 
-namespace Tumblemoor.Game.Tests.Exits;
+namespace Tumblemoor.Tests.Exits;
 
+[Collection(DisplayCollection.Name)]
 public class ScreenshotExitTests
 {
     [WindowFact]

@@ -1,9 +1,11 @@
+using Tumblemoor.Tests.Support;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Logging;
 
-namespace Tumblemoor.Game.Tests.Exits;
+namespace Tumblemoor.Tests.Exits;
 
+[Collection(ProcessStateCollection.Name)]
 public class TopLevelTests : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tumblemoor-top-");

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tumblemoor.Game.Tests.Support;
+namespace Tumblemoor.Tests.Support;
 
 /// <summary>Runs the built program as its own process, with the environment changes given (a null value
 /// removes the variable).</summary>

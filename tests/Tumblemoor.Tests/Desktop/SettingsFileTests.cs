@@ -1,7 +1,9 @@
+using Tumblemoor.Tests.Support;
 using Tumblemoor.Services;
 
-namespace Tumblemoor.Game.Tests.Desktop;
+namespace Tumblemoor.Tests.Desktop;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class SettingsFileTests : IDisposable
 {
     readonly DirectoryInfo program = Directory.CreateTempSubdirectory("tumblemoor-settings-program-");

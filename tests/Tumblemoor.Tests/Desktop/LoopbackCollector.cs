@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 
-namespace Tumblemoor.Game.Tests.Desktop;
+namespace Tumblemoor.Tests.Desktop;
 
 /// <summary>
 /// An analytics endpoint on the loopback interface. Each request is answered by the next scripted
@@ -35,6 +35,8 @@ sealed class LoopbackCollector : IDisposable
     public string Url { get; }
     public int Requests { get; private set; }
     public int Duplicates { get; private set; }
+    /// <summary>A batch holding an event this matches is answered 400, whatever the script says.</summary>
+    public Func<JsonElement, bool>? Rejects { get; init; }
     public List<string> ApiKeys { get; } = new();
     public TaskCompletionSource FirstHang { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -65,6 +67,13 @@ sealed class LoopbackCollector : IDisposable
                 Requests++;
                 answer = script.Count > 0 ? script.Dequeue() : last;
                 using var doc = JsonDocument.Parse(body);
+                bool rejected = Rejects is { } rejects && doc.RootElement.GetProperty("events").EnumerateArray().Any(rejects);
+                if (rejected)
+                {
+                    context.Response.StatusCode = 400;
+                    context.Response.Close();
+                    continue;
+                }
                 ApiKeys.Add(doc.RootElement.GetProperty("api_key").GetString()!);
                 // A hung request was stored by the endpoint, but its answer never comes back.
                 if (answer != Answer.Refuse)

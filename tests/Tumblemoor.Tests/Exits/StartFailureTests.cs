@@ -1,6 +1,6 @@
-using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Tests.Support;
 
-namespace Tumblemoor.Game.Tests.Exits;
+namespace Tumblemoor.Tests.Exits;
 
 /// <summary>The real program on a machine or a folder it cannot use: one message, exit code 2, no stack
 /// and no signal.</summary>

@@ -1,3 +1,4 @@
+using Tumblemoor.Tests.Support;
 using System.Text.Json;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
@@ -6,8 +7,9 @@ using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Services;
 using Tumblemoor.Services.Notifications;
 
-namespace Tumblemoor.Game.Tests.Desktop;
+namespace Tumblemoor.Tests.Desktop;
 
+[Collection(DisplayCollection.Name)]
 public sealed class DesktopNotificationBusTests : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tumblemoor-bus-");

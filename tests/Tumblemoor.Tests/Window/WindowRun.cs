@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tumblemoor.Game.Tests.Window;
+namespace Tumblemoor.Tests.Window;
 
 /// <summary>Runs the built program in a real window: under xvfb-run where it exists, else on the
 /// display this session has.</summary>
