@@ -9,4 +9,5 @@ public static class GameClips
     public static readonly AudioClip Ball = new("ball");
     public static readonly AudioClip Hit = new("hit");
     public static readonly AudioClip Music = new("music");
+    public static readonly AudioClip Dig = new("dig");
 }

@@ -95,6 +95,10 @@ public sealed record BoxData
     public float[] Position { get; init; } = [0f, -10f];
     public float[] Size { get; init; } = [3f, 1.2f];
     public float WaitTimer { get; init; } = 2f;
+
+    /// <summary>Where the camera's box view centres, from the box's centre: above it, so the chest sits
+    /// low on the screen under the last of the sand.</summary>
+    public float[] View { get; init; } = [0f, 2.9f];
 }
 
 /// <summary>One stroke of the scripted solution: wait, press at the first point, drag through the

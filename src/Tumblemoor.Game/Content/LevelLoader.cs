@@ -105,6 +105,7 @@ public static class LevelLoader
             ?? Each(f.Obstacles, "obstacles", CheckObstacle)
             ?? Each(f.Removers, "removers", CheckRemover)
             ?? CheckPoint("box.position", f.Box.Position)
+            ?? CheckPoint("box.view", f.Box.View)
             ?? CheckSize("box.size", f.Box.Size)
             // The box's sides are 0.15 thick: a smaller box has no inside to count balls in.
             ?? (f.Box.Size[0] > 0.5f && f.Box.Size[1] > 0.3f ? null : "box.size must be more than 0.5 wide and 0.3 high")

@@ -19,6 +19,7 @@ public static class SoundBuilder
             winSound = GameClips.Win,
             ballSound = GameClips.Ball,
             hitSound = GameClips.Hit,
+            digSound = GameClips.Dig,
         });
         return sound;
     }

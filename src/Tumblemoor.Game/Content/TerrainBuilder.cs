@@ -15,7 +15,13 @@ public static class TerrainBuilder
     {
         var cutter = world.CreateObject("Cutter");
         cutter.Transform.Position = new Vector3(0f, level.Camera.Start[1], 0f);
-        cutter.AddComponent(new Cutter { radius = level.CutterRadius });
+        var tool = cutter.AddComponent(new Cutter { radius = level.CutterRadius });
+        var puff = world.CreateObject("Sand Grains", cutter);
+        var grains = puff.AddComponent(new ParticleEffect
+        {
+            Count = 6, MinSpeed = 0.8f, MaxSpeed = 2.4f, SpreadAngle = 360f, Lifetime = 0.5f, Gravity = 5f, Drag = 2f, Size = 0.045f, Seed = 7,
+        });
+        cutter.AddComponent(new DigFeedback { cutter = tool, grains = grains, sand = LevelMaterials.Sand });
         return cutter;
     }
 

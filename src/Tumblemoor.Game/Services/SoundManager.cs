@@ -16,6 +16,8 @@ public sealed class SoundManager : Component
     public AudioClip? winSound;
     public AudioClip? ballSound;
     public AudioClip? hitSound;
+    /// <summary>The soft scrape of the cutter opening sand.</summary>
+    public AudioClip? digSound;
     public static SoundManager? Instance { get; private set; }
 
     static SoundManager() => ClassLevelState.OnClear(static () => Instance = null);
@@ -52,6 +54,9 @@ public sealed class SoundManager : Component
 
     /// <summary>An impact of the given strength (the contact speed): volume strength / 100, capped at 1.</summary>
     public void Hit(float strength) => PlayEffect(hitSound, strength / 100f);
+
+    /// <summary>Digging, at <paramref name="volume"/> (0 to 1).</summary>
+    public void Dig(float volume) => PlayEffect(digSound, volume);
 
     void PlayEffect(AudioClip? clip, float volume)
     {

@@ -12,6 +12,7 @@ static class SoundSynth
     public const string Ball = "ball";
     public const string Hit = "hit";
     public const string Music = "music";
+    public const string Dig = "dig";
 
     public static short[]? Make(string name) => name switch
     {
@@ -19,6 +20,7 @@ static class SoundSynth
         Ball => MakeBall(),
         Hit => MakeHit(),
         Music => MakeMusic(),
+        Dig => MakeDig(),
         _ => null,
     };
 
@@ -31,6 +33,27 @@ static class SoundSynth
         {
             float length = i == notes.Length - 1 ? 0.7f : 0.22f;
             AddTone(buffer, i * 0.12f, length, notes[i], 0.32f, decay: i == notes.Length - 1 ? 3f : 9f, bright: 0.35f);
+        }
+        return ToPcm(buffer);
+    }
+
+    /// <summary>A soft, grainy scrape: low-passed noise with a few crackles, rising and dying within a
+    /// tenth of a second, so scrapes a few frames apart blend into digging.</summary>
+    static short[] MakeDig()
+    {
+        var buffer = new float[(int)(SampleRate * 0.11)];
+        uint noise = 90210;
+        float low = 0f, lower = 0f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
+            float white = (noise / (float)uint.MaxValue) * 2f - 1f;
+            low += (white - low) * 0.18f;
+            lower += (low - lower) * 0.35f;
+            float crackle = (noise & 0x3FF) == 0 ? 0.6f : 0f;
+            float env = MathF.Min(1f, t / 0.012f) * MathF.Exp(-t * 30f);
+            buffer[i] = 0.55f * env * (lower * 1.6f + crackle * (low - lower));
         }
         return ToPcm(buffer);
     }

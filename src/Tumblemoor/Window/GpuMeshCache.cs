@@ -49,9 +49,9 @@ sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>The GPU mesh for <paramref name="holder"/>, brought up to date; null when it has no triangles.</summary>
-    /// <remarks>For <see cref="Kind.EdgeBand"/>, <paramref name="border"/> is the region's outer outline
-    /// (min x, min y, max x, max y, region-local): edges along it are left out, since where regions meet
-    /// they lie under the neighbour's sand.</remarks>
+    /// <remarks>For <see cref="Kind.EdgeBand"/>, <paramref name="border"/> holds lines of the region's
+    /// outer outline (min x, min y, max x, max y, region-local; NaN for none): edges along them are left
+    /// out, since where regions meet they lie under the neighbour's sand.</remarks>
     /// <remarks>An outline's direction, and so which side its wall faces, is not the same for every
     /// outline; <paramref name="sand"/> tells the sand side where walls are uploaded.</remarks>
     public RlMesh? Get(MeshHolder holder, Kind kind = Kind.Plain, Vector4 border = default, SandSampler sand = default)

@@ -41,8 +41,8 @@ sealed unsafe class Renderer : IDisposable
 
     // Reused every frame, so drawing allocates nothing once the scene has been seen.
     readonly List<MeshHolder> walls = new();
-    readonly Dictionary<TreasureLook, List<SphereRenderer>> byLook = new();
-    readonly List<SphereRenderer> waiting = new();
+    readonly Dictionary<TreasureLook, List<Treasure>> byLook = new();
+    readonly List<Treasure> waiting = new();
 
     public Renderer(Font font, Engine.Logging.Log log)
     {
@@ -147,12 +147,12 @@ sealed unsafe class Renderer : IDisposable
             Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(WorldMatrix(holder.Transform) * MirrorZ));
             MeshesDrawn++;
         }
-        DrawEdgeBands(camera);
+        DrawEdgeBands(world, camera);
         Rlgl.EnableBackfaceCulling();
         meshes.EndFrame();
     }
 
-    void DrawEdgeBands(EngineCamera camera)
+    void DrawEdgeBands(World world, EngineCamera camera)
     {
         if (walls.Count == 0) return;
         float pixelsPerUnit = camera.PixelsPerUnitAt(MathF.Abs(camera.Transform.Position.Z));
@@ -162,7 +162,7 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var holder in walls)
         {
-            if (meshes.Get(holder, GpuMeshCache.Kind.EdgeBand, RegionBorder(holder), Sampler(holder)) is not { } band) continue;
+            if (meshes.Get(holder, GpuMeshCache.Kind.EdgeBand, RegionBorder(world, holder), Sampler(holder)) is not { } band) continue;
             edgeMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(holder.Material?.MainColor ?? EngineColor.White);
             Raylib.DrawMesh(band, edgeMaterial, Matrix4x4.Transpose(WorldMatrix(holder.Transform) * MirrorZ));
         }
@@ -173,14 +173,24 @@ sealed unsafe class Renderer : IDisposable
 
     static SandSampler Sampler(MeshHolder walls) => RegionOf(walls) is { } region ? new SandSampler(region.map, region.scale) : default;
 
-    /// <summary>The outline an untouched region's map has (0.7 of a sample inside its border samples),
-    /// in the region's own frame; zero when the walls belong to no region.</summary>
-    static Vector4 RegionBorder(MeshHolder walls)
+    /// <summary>The top and bottom lines of an untouched region's outline (0.7 of a sample inside its
+    /// border samples), in the region's own frame, where another region overlaps it there: its edges along
+    /// those lines lie under the neighbour's sand. A side without a neighbour is NaN and keeps its lip.</summary>
+    Vector4 RegionBorder(World world, MeshHolder walls)
     {
         if (RegionOf(walls) is not { } region) return default;
         float s = region.scale;
         float halfW = region.width * s / 2f, halfH = region.height * s / 2f;
-        return new Vector4(-halfW + 1.2f * s, -halfH + 1.2f * s, halfW - 1.2f * s, halfH - 1.2f * s);
+        float y = region.Transform.Position.Y;
+        bool above = false, below = false;
+        foreach (var other in world.Components<Game.Terrain.RegionGenerator>())
+        {
+            if (ReferenceEquals(other, region)) continue;
+            float oy = other.Transform.Position.Y, oh = other.height * other.scale / 2f;
+            if (oy > y && oy - oh < y + halfH) above = true;
+            if (oy < y && oy + oh > y - halfH) below = true;
+        }
+        return new Vector4(float.NaN, below ? -halfH + 1.2f * s : float.NaN, float.NaN, above ? halfH - 1.2f * s : float.NaN);
     }
 
     static Vector2 HalfExtent(Engine.Rendering.Mesh mesh)
@@ -190,36 +200,40 @@ sealed unsafe class Renderer : IDisposable
         return half;
     }
 
+    /// <summary>What the treasure batches draw: a treasure or an icon.</summary>
+    readonly record struct Treasure(Vector3 Centre, float Radius, TreasureLook Look, bool Waiting);
+
     /// <summary>Every treasure as one camera-facing sprite, standing at the sphere's front so it lies over
     /// the sand face it touches: first all their soft shadows and the rings of the waiting ones, then one
     /// batch per look (one texture, one set of colours), then the waiting ones' sparkles.</summary>
     void DrawBalls(World world, EngineCamera camera, Camera3D view)
     {
-        var spheres = world.Components<SphereRenderer>();
-        if (spheres.First is null) return;
         float cameraZ = camera.Transform.Position.Z;
         foreach (var list in byLook.Values) list.Clear();
         waiting.Clear();
-        foreach (var s in spheres)
+        int count = 0;
+        foreach (var s in world.Components<SphereRenderer>())
         {
             if (!s.Enabled) continue;
-            if (!byLook.TryGetValue(s.Look, out var list)) byLook[s.Look] = list = new List<SphereRenderer>();
-            list.Add(s);
-            if (s.Waiting) waiting.Add(s);
+            Add(new Treasure(s.Transform.Position, s.WorldRadius, s.Look, s.Waiting));
+            count++;
         }
+        foreach (var icon in world.Components<TreasureIcon>())
+            if (icon.Enabled) Add(new Treasure(icon.Transform.Position, icon.WorldRadius, icon.Look, false));
+        if (byLook.Count == 0) return;
 
         float time = (float)world.Time.Now;
         Rlgl.DisableDepthMask();
         var shadow = new RlColor(20, 10, 0, 95);
         foreach (var list in byLook.Values)
-            foreach (var s in list)
-                if (Sprite(s, cameraZ, out var front, out float size))
+            foreach (var t in list)
+                if (Sprite(t, cameraZ, out var front, out float size))
                     Raylib.DrawBillboard(view, shadowTexture, front + new Vector3(0.1f, -0.16f, -0.001f) * size, size * 1.12f, shadow);
-        foreach (var s in waiting)
+        foreach (var t in waiting)
         {
-            if (!Sprite(s, cameraZ, out var front, out float size)) continue;
-            float pulse = 0.5f + 0.5f * MathF.Sin(time * 2.6f + Phase(s));
-            var c = ToRaylib(s.Look.Highlight.WithAlpha(0.22f + 0.3f * pulse));
+            if (!Sprite(t, cameraZ, out var front, out float size)) continue;
+            float pulse = 0.5f + 0.5f * MathF.Sin(time * 2.6f + Phase(t));
+            var c = ToRaylib(t.Look.Highlight.WithAlpha(0.22f + 0.3f * pulse));
             Raylib.DrawBillboard(view, ringTexture, front, size * 1.32f, c);
         }
         Rlgl.DrawRenderBatchActive();
@@ -233,43 +247,44 @@ sealed unsafe class Renderer : IDisposable
             SetColour(baseLoc, look.Base);
             SetColour(highlightLoc, look.Highlight);
             SetColour(shadeLoc, look.Shade);
-            var texture = patterns.TryGetValue(look.Pattern, out var t) ? t : patterns[TreasurePattern.Bead];
-            foreach (var s in list)
-            {
-                if (!Sprite(s, cameraZ, out var front, out float size)) continue;
-                Raylib.DrawBillboard(view, texture, front, size, RlColor.White);
-                BallsDrawn++;
-            }
+            var texture = patterns.TryGetValue(look.Pattern, out var tex) ? tex : patterns[TreasurePattern.Bead];
+            foreach (var t in list)
+                if (Sprite(t, cameraZ, out var front, out float size))
+                    Raylib.DrawBillboard(view, texture, front, size, RlColor.White);
         }
         Raylib.EndShaderMode();
+        BallsDrawn = count;
 
         if (waiting.Count == 0) return;
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        foreach (var s in waiting)
+        foreach (var t in waiting)
         {
-            if (!Sprite(s, cameraZ, out var front, out float size)) continue;
+            if (!Sprite(t, cameraZ, out var front, out float size)) continue;
             // Now and then a glint crosses the treasure's upper left, each at its own moment.
-            float flash = MathF.Pow(MathF.Max(0f, MathF.Sin(time * 1.7f + Phase(s) * 3f)), 12f);
+            float flash = MathF.Pow(MathF.Max(0f, MathF.Sin(time * 1.7f + Phase(t) * 3f)), 12f);
             if (flash < 0.02f) continue;
-            Raylib.DrawBillboard(view, sparkleTexture, front + new Vector3(-0.25f, 0.25f, -0.01f) * size, size * (0.5f + 0.5f * flash), ToRaylib(s.Look.Highlight.WithAlpha(flash)));
+            Raylib.DrawBillboard(view, sparkleTexture, front + new Vector3(-0.25f, 0.25f, -0.01f) * size, size * (0.5f + 0.5f * flash), ToRaylib(t.Look.Highlight.WithAlpha(flash)));
         }
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
 
-    static float Phase(SphereRenderer s)
+    void Add(Treasure t)
     {
-        var p = s.Transform.Position;
-        return MathF.Abs(p.X * 12.9898f + p.Y * 78.233f) % MathF.Tau;
+        if (!byLook.TryGetValue(t.Look, out var list)) byLook[t.Look] = list = new List<Treasure>();
+        list.Add(t);
+        if (t.Waiting) waiting.Add(t);
     }
+
+    static float Phase(Treasure t) => MathF.Abs(t.Centre.X * 12.9898f + t.Centre.Y * 78.233f) % MathF.Tau;
 
     /// <summary>Where a treasure's sprite stands (renderer space) and how big it is: at the sphere's
     /// front, shrunk by the nearer depth so it covers what the sphere would.</summary>
-    static bool Sprite(SphereRenderer s, float cameraZ, out Vector3 front, out float size)
+    static bool Sprite(in Treasure t, float cameraZ, out Vector3 front, out float size)
     {
-        var centre = s.Transform.Position;
-        float r = s.WorldRadius;
+        var centre = t.Centre;
+        float r = t.Radius;
         float depth = centre.Z - cameraZ;
         front = default;
         size = 0f;

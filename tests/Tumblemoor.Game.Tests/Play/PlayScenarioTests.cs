@@ -143,7 +143,8 @@ public class PlayScenarioTests
             lastY = p.Y;
         }
         Assert.True(camera.finished);
-        Assert.Equal(new Vector2(0f, -2.5f), new Vector2(camera.finishPos.X, camera.finishPos.Y));
+        // The box object, on which the box view centres, stands its view offset above the chest.
+        Assert.Equal(new Vector2(0f, -2.5f + new BoxData().View[1]), new Vector2(camera.finishPos.X, camera.finishPos.Y));
         f.Run(180);
         Assert.True(Vector3.Distance(camera.finishPos, camera.Transform.Position) < 0.01f);
     }
