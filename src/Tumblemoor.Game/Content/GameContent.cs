@@ -69,9 +69,9 @@ public sealed class GameContent(string root)
             ?? throw new LevelFileException($"{name}: the file holds no obstacle sets");
         var problem = LevelLoader.Each(file.Sets, "sets", static (set, at) =>
             (string.IsNullOrWhiteSpace(set.Name) ? $"{at}.name must not be empty" : null)
-            ?? LevelLoader.Each(set.Stamps, $"{at}.stamps", LevelLoader.CheckStamp)
-            ?? LevelLoader.Each(set.Obstacles, $"{at}.obstacles", LevelLoader.CheckObstacle)
-            ?? LevelLoader.Each(set.Removers, $"{at}.removers", LevelLoader.CheckRemover));
+            ?? LevelLoader.Each(set.Stamps, $"{at}.stamps", LevelLoader.CheckStamp, LevelBudget.SetStamps)
+            ?? LevelLoader.Each(set.Obstacles, $"{at}.obstacles", LevelLoader.CheckObstacle, LevelBudget.SetObstacles)
+            ?? LevelLoader.Each(set.Removers, $"{at}.removers", LevelLoader.CheckRemover, LevelBudget.SetObstacles), LevelBudget.ObstacleSets);
         if (problem is not null) throw new LevelFileException($"{name}: {problem}");
 
         var templates = new List<Template>();

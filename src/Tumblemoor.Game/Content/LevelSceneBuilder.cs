@@ -20,8 +20,7 @@ public static class LevelSceneBuilder
         // The camera follower comes first: pre-active balls register with it as they are created.
         CameraRigBuilder.Build(world, level.Camera);
         FlowBuilder.BuildSession(world, level.Level);
-        // The later-levels scene shows the number its session will play, not the file's.
-        LevelCanvasBuilder.Build(world, Flow.GameManager.LevelOfScene(world, level.Level));
+        LevelCanvasBuilder.Build(world, level);
         AdsBuilder.Build(world);
         TerrainBuilder.BuildCutter(world, level);
         TerrainBuilder.BuildShaftAndManager(world, level);

@@ -7,7 +7,8 @@ namespace Tumblemoor.Game.Content;
 /// <summary>
 /// Plays a level's scripted solution through the same pointer events a mouse makes: before each frame it
 /// turns the stroke's current world point into a screen point with the scene's camera and queues a press,
-/// a move or a release there.
+/// a move or a release there. When the level's start menu shows, it first presses the menu's play button,
+/// as a player would.
 /// </summary>
 public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> strokes)
 {
@@ -16,6 +17,7 @@ public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> stroke
     float along;     // distance travelled along the current segment
     float waited;
     bool pressed;
+    bool playPressed;
 
     public bool Finished => stroke >= strokes.Count;
 
@@ -23,6 +25,11 @@ public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> stroke
     /// <paramref name="frameTime"/> seconds.</summary>
     public void BeforeFrame(float frameTime)
     {
+        if (!playPressed)
+        {
+            playPressed = true;
+            if (ScreenControls.Click(world, ScreenControls.PlayButton)) return;
+        }
         if (Finished) return;
         var camera = Camera.Current(world);
         if (camera is null) return;

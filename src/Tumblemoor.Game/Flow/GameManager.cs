@@ -36,15 +36,10 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// of live balls, so this costs nothing per frame.</summary>
     public static int GoalFormula(World world) => (int)(world.Components<Ball>().LiveCount * 0.8f);
 
-    /// <summary>The level a scene plays: the scene's own number up to 10; the later-levels scene plays
-    /// the saved progress.</summary>
-    public static int LevelOfScene(World world, int sceneLevel) =>
-        sceneLevel > SceneIndex.LastSingleLevel ? world.Prefs.GetInt(PrefKeys.LastLevel, 11) : sceneLevel;
-
     protected override void OnCreate()
     {
         base.OnCreate();
-        level = LevelOfScene(World, level);
+        if (level > SceneIndex.LastSingleLevel) level = LaterLevelAsked() ?? World.Prefs.GetInt(PrefKeys.LastLevel, 11);
         World.RunObjects.EnsureFor(World);
         if (autoBalls) levelGoal = GoalFormula(World);
         Invoke(CalculatGoal, 0.5f);
@@ -74,6 +69,10 @@ public sealed partial class GameManager : Singleton<GameManager>
         World.Prefs.Save();
     }
 
+    /// <summary>A later level asked for on the command line and not yet won: the later-levels scene
+    /// plays it (and replays it after a loss) instead of the saved level.</summary>
+    int? LaterLevelAsked() => World.Services.TryGet<LaunchRequest>(out var request) ? request.LaterLevel : null;
+
     public void CalculatGoal() => levelGoal = GoalFormula(World);
 
     public void PlayerWon(int collected)
@@ -94,6 +93,8 @@ public sealed partial class GameManager : Singleton<GameManager>
         World.Analytics.SetUserProperty("Coins", balance);
         prefs.SetInt(PrefKeys.LastLevel, level + 1);
         prefs.Save();
+        // From here the saved progress says which later level comes next.
+        if (World.Services.TryGet<LaunchRequest>(out var request)) request.LaterLevel = null;
         EndOfLevelInterstitial();
     }
 

@@ -11,6 +11,8 @@ public sealed record SolveResult
 {
     public required int Level { get; init; }
     public required bool Solved { get; init; }
+    /// <summary>The plan also won with other treasure sizes.</summary>
+    public bool Sure { get; init; }
     public required StrokeData[] Plan { get; init; }
     public required TrialResult Result { get; init; }
     public required int Balls { get; init; }
@@ -41,6 +43,9 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
     /// <summary>Strokes tried together. Fixed, not the number of cores, so every machine finds the same plan.</summary>
     const int BatchSize = 8;
 
+    /// <summary>Other random seeds a winning plan must win with too.</summary>
+    static readonly int[] CheckSeeds = [1, 2];
+
     static readonly float[] Swings = [0f, -0.6f, 0.6f, -1.2f, 1.2f, -1.8f, 1.8f];
     static readonly float[] PocketEnds = [0f, -0.15f, 0.15f];
 
@@ -51,6 +56,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         var clock = Stopwatch.StartNew();
         int tried = 0;
         (StrokeData[] Plan, TrialResult Result)? bestWin = null;
+        bool bestSure = false;
         var lastResult = new TrialResult();
 
         for (int attempt = 0; clock.Elapsed < budget; attempt++)
@@ -61,6 +67,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
             int carried = shape.StartCount;
             bool gaveUp = false;
             TrialResult? final = null;
+            bool sure = false;
 
             var legs = shape.Pockets.Select(p => (p.Target, p.Treasures, Exit: false))
                 .Append((Target: shape.Exit, Treasures: 0, Exit: true)).ToArray();
@@ -96,6 +103,13 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                         {
                             var r = results[i];
                             int score = kind == EndKind.Exit ? (r.Won ? 1000 : 0) + r.Collected : r.Near;
+                            // A win counts as sure only when it also wins with other treasure sizes.
+                            if (kind == EndKind.Exit && r.Won && r.Collected >= shape.Enough && score > bestScore)
+                            {
+                                var again = evaluator.Evaluate(CheckSeeds.Select(seed => trials[i] with { Seed = seed }).ToArray());
+                                tried += CheckSeeds.Length;
+                                if (again.All(a => a.Won)) score += 500;
+                            }
                             if (score > bestScore)
                             {
                                 bestScore = score;
@@ -104,13 +118,17 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                             }
                         }
                         // Good enough: every treasure along, or a win with two to spare.
-                        if (kind == EndKind.Exit ? bestTrial!.Won && bestTrial.Collected >= shape.Enough : bestScore >= expected) break;
+                        if (kind == EndKind.Exit ? bestScore >= 1500 : bestScore >= expected) break;
                     }
                     if (best is null) { gaveUp = true; break; }
                     plan.Add(best.Stroke);
                     at = best.End;
                     lastResult = bestTrial!;
-                    if (kind == EndKind.Exit) final = bestTrial;
+                    if (kind == EndKind.Exit)
+                    {
+                        final = bestTrial;
+                        sure = bestScore >= 1500;
+                    }
                     else
                     {
                         carried = bestScore;
@@ -122,8 +140,12 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
             }
             if (final is { Won: true } won)
             {
-                if (bestWin is null || won.Collected > bestWin.Value.Result.Collected) bestWin = (plan.ToArray(), won);
-                if (won.Collected >= shape.Enough) break;
+                if (bestWin is null || sure || won.Collected > bestWin.Value.Result.Collected && !bestSure)
+                {
+                    bestWin = (plan.ToArray(), won);
+                    bestSure = sure;
+                }
+                if (sure) break;
             }
         }
 
@@ -131,6 +153,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         {
             Level = level,
             Solved = bestWin is not null,
+            Sure = bestSure,
             Plan = bestWin?.Plan ?? [],
             Result = bestWin?.Result ?? lastResult,
             Balls = shape.Balls,

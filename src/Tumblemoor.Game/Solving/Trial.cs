@@ -13,6 +13,9 @@ public sealed record Trial
     public StrokeData[] Strokes { get; init; } = [];
     public float[]? Probe { get; init; }
     public int SettleFrames { get; init; } = 90;
+    /// <summary>The world's random seed (treasure sizes, colours). The game's scripted runs use 0; other
+    /// seeds test that a plan does not hang on the exact sizes.</summary>
+    public int Seed { get; init; }
 }
 
 /// <summary>What a trial came to: the level's outcome so far and the treasures near the probe.</summary>

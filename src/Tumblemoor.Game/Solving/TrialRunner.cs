@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
+using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
@@ -20,7 +21,7 @@ public static class TrialRunner
     public static TrialResult Run(GameContent content, Trial trial)
     {
         GameManager.ClearEvents();
-        using var world = new World(new WorldServices { Log = new Log(), Prefs = PreferencesStore.InMemory() });
+        using var world = new World(new WorldServices { Log = new Log(), Prefs = PreferencesStore.InMemory(), Random = new GameRandom(trial.Seed) });
         content.Install(world);
         var run = new LevelRun(world, trial.Level, trial.Strokes);
         int settle = trial.SettleFrames;

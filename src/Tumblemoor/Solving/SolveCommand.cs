@@ -20,7 +20,8 @@ public static class SolveCommand
         var result = Solve(content, level, TimeSpan.FromSeconds(budgetSeconds));
         if (result.Solved) output.WriteLine(SolutionText(result.Plan));
         output.WriteLine(result.Outcome.Line);
-        error.WriteLine($"solve: {result.PlansTried} plans tried in {result.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} workers");
+        error.WriteLine($"solve: {result.PlansTried} plans tried in {result.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} workers"
+            + (result.Solved && !result.Sure ? "; the plan did not win with other treasure sizes" : ""));
         return result.Solved ? 0 : 1;
     }
 

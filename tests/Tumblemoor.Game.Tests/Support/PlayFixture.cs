@@ -1,7 +1,9 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
+using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Play;
@@ -32,6 +34,8 @@ public sealed class PlayFixture : IDisposable
         World.Services.Register<IAnalyticsService>(Analytics);
         World.Scenes.Register(1, w => LevelSceneBuilder.Build(w, level));
         World.LoadSceneNow(1);
+        // The level starts in play, as after the start menu's play button.
+        World.Find(StartMenuPanel.Name)?.GetComponent<Animator>()?.SetBool(StartMenuPanel.ShowBool, false);
     }
 
     public void Run(int frames)

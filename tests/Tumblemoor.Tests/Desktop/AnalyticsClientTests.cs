@@ -132,6 +132,22 @@ public sealed class AnalyticsClientTests : IDisposable
     }
 
     [Fact]
+    public void An_outbox_that_is_not_a_database_is_kept_aside_and_a_new_one_started()
+    {
+        var path = Path.Combine(dir.FullName, AnalyticsOutbox.FileName);
+        File.WriteAllText(path, "this is not a database, it is a note left by someone");
+        using (var client = Client(""))
+        {
+            SendNumbered(client, 1, 2);
+            Assert.True(client.Flush(TimeSpan.FromSeconds(5)));
+        }
+        Assert.Single(Directory.GetFiles(dir.FullName, AnalyticsOutbox.FileName + ".bad-*"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("starting an empty outbox"));
+        using var outbox = new AnalyticsOutbox(path, readOnly: true);
+        Assert.Equal(2, outbox.Last(10).Count);
+    }
+
+    [Fact]
     public void The_analytics_command_prints_the_last_events_oldest_first()
     {
         using (var client = Client(""))

@@ -78,21 +78,21 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
-    public unsafe void A_level_shows_its_number_on_a_dark_bar_at_the_top()
+    public unsafe void A_level_shows_its_number_in_the_bar_at_the_top()
     {
         var dir = Directory.CreateTempSubdirectory("tumblemoor-window-");
         try
         {
             var shot = Path.Combine(dir.FullName, "level.png");
             var (exitCode, output) = WindowRun.Program(
-                ["--level", "1", "--data-dir", Path.Combine(dir.FullName, "data"), "--frames", "10", "--screenshot", shot],
+                ["--level", "1", "--data-dir", Path.Combine(dir.FullName, "data"), "--frames", "100", "--screenshot", shot],
                 TimeSpan.FromMinutes(2));
             Assert.True(exitCode == 0 && File.Exists(shot), $"exit code {exitCode}:\n{output}");
 
             var image = Raylib.LoadImage(shot);
             try
             {
-                // At 540 x 960 the bar is 180 x 55 pixels, its top 24 pixels below the screen's top.
+                // At 540 x 960 the label is 200 x 60 pixels, its top 24 pixels below the screen's top.
                 Assert.Equal((540, 960), (image.Width, image.Height));
                 int Light(int y0, int y1)
                 {
@@ -105,11 +105,6 @@ public class WindowSmokeTests
                 Assert.True(Light(24, 79) > 100, $"{Light(24, 79)} light pixels of text in the bar");
                 // Drawn upside down, the text would be here.
                 Assert.Equal(0, Light(881, 936));
-
-                var inside = Raylib.GetImageColor(image, 195, 51);
-                var below = Raylib.GetImageColor(image, 195, 100);
-                float Sum(Raylib_cs.Color c) => c.R + c.G + c.B;
-                Assert.InRange(Sum(inside) / Sum(below), 0.55f, 0.75f);
             }
             finally
             {

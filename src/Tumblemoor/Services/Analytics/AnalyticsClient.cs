@@ -52,7 +52,7 @@ public sealed class AnalyticsClient : IAnalyticsService, IDisposable
         SessionId = sessionId ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         outboxPath = Path.Combine(dataDir, AnalyticsOutbox.FileName);
         // Open it here, so a broken outbox shows at start rather than in a background thread.
-        new AnalyticsOutbox(outboxPath).Dispose();
+        AnalyticsOutbox.OpenOrSetAside(outboxPath, log).Dispose();
         writer = Task.Factory.StartNew(WriteLoop, TaskCreationOptions.LongRunning).Unwrap();
     }
 

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Tumblemoor.Engine.Logging;
 
 namespace Tumblemoor.Services.Analytics;
 
@@ -37,6 +38,34 @@ public sealed class AnalyticsOutbox : IDisposable
     }
 
     public string Path => connection.DataSource;
+
+    /// <summary>The outbox at <paramref name="path"/>; one that is not a database (or is damaged) is kept
+    /// aside under a new name, the log says so, and a new empty outbox takes its place.</summary>
+    public static AnalyticsOutbox OpenOrSetAside(string path, Log log)
+    {
+        try
+        {
+            var outbox = new AnalyticsOutbox(path);
+            outbox.Check();
+            return outbox;
+        }
+        catch (SqliteException e)
+        {
+            SqliteConnection.ClearAllPools();
+            var aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
+            log.Warning($"{path} could not be read ({e.Message}); kept as {aside}, starting an empty outbox");
+            return new AnalyticsOutbox(path);
+        }
+    }
+
+    void Check()
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check;";
+        if (cmd.ExecuteScalar() is not "ok") throw new SqliteException("the database is damaged", 11);
+    }
 
     /// <summary>Stores <paramref name="events"/> in one transaction, in order.</summary>
     public void Append(IReadOnlyList<string> events)
