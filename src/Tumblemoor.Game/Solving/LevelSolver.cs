@@ -43,8 +43,13 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
     /// <summary>Strokes tried together. Fixed, not the number of cores, so every machine finds the same plan.</summary>
     const int BatchSize = 8;
 
-    /// <summary>Other random seeds a winning plan must win with too.</summary>
-    static readonly int[] CheckSeeds = [1, 2];
+    /// <summary>The plays a winning plan must win too: other treasure sizes, and the whole plan a frame
+    /// or a few later, so that it holds when the game around it shifts a little.</summary>
+    static Trial[] Variants(Trial trial)
+    {
+        Trial Later(Trial t, float seconds) => t with { Strokes = [t.Strokes[0] with { Wait = t.Strokes[0].Wait + seconds }, .. t.Strokes[1..]] };
+        return [trial with { Seed = 1 }, trial with { Seed = 2 }, Later(trial, 1 / 60f), Later(trial with { Seed = 3 }, 0.1f)];
+    }
 
     static readonly float[] Swings = [0f, -0.6f, 0.6f, -1.2f, 1.2f, -1.8f, 1.8f];
     static readonly float[] PocketEnds = [0f, -0.15f, 0.15f];
@@ -106,8 +111,8 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                             // A win counts as sure only when it also wins with other treasure sizes.
                             if (kind == EndKind.Exit && r.Won && r.Collected >= shape.Enough && score > bestScore)
                             {
-                                var again = evaluator.Evaluate(CheckSeeds.Select(seed => trials[i] with { Seed = seed }).ToArray());
-                                tried += CheckSeeds.Length;
+                                var again = evaluator.Evaluate(Variants(trials[i]));
+                                tried += again.Count;
                                 if (again.All(a => a.Won)) score += 500;
                             }
                             if (score > bestScore)
