@@ -374,9 +374,6 @@ public sealed partial class World : IDisposable
 
         Time.BeginFrame(deltaTime);
 
-        // ── callbacks queued by other threads: the main-thread dispatcher's slot ──
-        RunDispatchedCallbacks();
-
         // ── start: every component enabled since the last frame, before any of its frame work ──
         RunPendingStarts();
 
@@ -413,10 +410,6 @@ public sealed partial class World : IDisposable
         ApplyDestruction();
         ApplySceneLoad();
     }
-
-    /// <summary>Runs the callbacks that other threads handed to the main-thread dispatcher; the
-    /// dispatcher supplies the body.</summary>
-    partial void RunDispatchedCallbacks();
 
     void RunPendingStarts()
     {

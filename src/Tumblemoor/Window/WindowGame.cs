@@ -26,7 +26,6 @@ internal static class WindowGame
             pilot.RewardDoubled += (level, reward) => Console.Out.WriteLine(Autopilot.DoubledLine(level, reward, world.Prefs));
             pilot.LevelDecided += outcome =>
             {
-                world.Log.Info(outcome.Line);
                 Console.Out.WriteLine(outcome.Line);
                 decided++;
                 if (options.Levels is int k && decided >= k)
