@@ -21,6 +21,7 @@ public static class CommandLine
 
         var fromNotification = new Option<int?>("--from-notification") { Description = "Start as opened from notification ID (what its \"open\" action passes)", HelpName = "ID" };
         var offline = new Option<bool>("--offline") { Description = "Report no internet connection, to try the offline paths" };
+        var takeDouble = new Option<bool>("--take-double") { Description = "With --autoplay: after each win, take the offer to double the coins with a video" };
         var ads = new Option<string>("--ads") { Description = "How the ads service behaves this run: fill (every load gets an ad), nofill (none does), slow (six seconds a load), offline (no network)", HelpName = "fill|nofill|slow|offline" };
         var root = new RootCommand("Tumblemoor: dig channels through the sand and guide the treasures into the chest.")
         {
@@ -29,6 +30,7 @@ public static class CommandLine
         root.Options.Add(fromNotification);
         root.Options.Add(offline);
         root.Options.Add(ads);
+        root.Options.Add(takeDouble);
         var count = new Option<int>("--count") { Description = "How many events to print", HelpName = "N", DefaultValueFactory = _ => 20 };
         root.Subcommands.Add(new Command("analytics", "Print the last analytics events in the outbox, one JSON object a line") { count });
         root.Subcommands.Add(new Command("notifications", "List the notification channels and the schedule"));
@@ -85,6 +87,7 @@ public static class CommandLine
             FromNotification = result.GetValue(fromNotification),
             Offline = result.GetValue(offline),
             Ads = result.GetValue(ads),
+            TakeDouble = result.GetValue(takeDouble),
             Count = result.CommandResult.Command.Name == "analytics" ? result.GetValue(count) : 20,
         };
     }
