@@ -38,7 +38,6 @@ public static class ClassLevelState
         GameManager.ClearEvents();
         Finish.collectedItems = 0;
         NewTreasure.BuyTreasureNow = false;
-        UIManager.BuyTreasureNow = false;
         DailyRewards.IsGetReward = false;
     }
 }

@@ -99,7 +99,6 @@ public class SingletonTests
         GameManager.LevelReward = 40;
         Tumblemoor.Game.Play.Finish.collectedItems = 7;
         Tumblemoor.Game.Economy.NewTreasure.BuyTreasureNow = true;
-        UIManager.BuyTreasureNow = true;
         Assert.Same(a, ControllerA.Instance);
         Assert.NotNull(GameManager.Instance);
         Assert.NotNull(Tumblemoor.Game.Services.SoundManager.Instance);
@@ -114,7 +113,6 @@ public class SingletonTests
         Assert.Equal(0, GameManager.LevelReward);
         Assert.Equal(0, Tumblemoor.Game.Play.Finish.collectedItems);
         Assert.False(Tumblemoor.Game.Economy.NewTreasure.BuyTreasureNow);
-        Assert.False(UIManager.BuyTreasureNow);
         Assert.Null(Logo.Instance);
         Assert.Null(Loader.Instance);
     }
