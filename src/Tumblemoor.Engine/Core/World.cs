@@ -66,6 +66,12 @@ public sealed partial class World : IDisposable
 
     /// <summary>Work posted by other threads, run on the main loop first thing in each frame.</summary>
     public MainThreadDispatcher Dispatcher { get; } = new();
+
+    /// <summary>What may cover the screen and pause the game (the program's ads); none by default.</summary>
+    public IScreenCover? Cover { get; set; }
+
+    /// <summary>The last frame found the game covered (and so did nothing of the game's).</summary>
+    public bool Covered { get; private set; }
     public GameTime Time { get; }
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }
@@ -358,10 +364,15 @@ public sealed partial class World : IDisposable
         //    change is in place before any component looks this frame ──
         Dispatcher.RunQueued();
 
-        Time.BeginFrame(deltaTime);
+        // ── a full-screen cover (an ad) pauses the game: the frame only moves the cover on ──
+        Covered = Cover is { } cover && cover.Covers(deltaTime);
+        if (Covered)
+        {
+            Pointer.Interrupt();
+            return;
+        }
 
-        // ── callbacks queued by other threads: the main-thread dispatcher's slot ──
-        RunDispatchedCallbacks();
+        Time.BeginFrame(deltaTime);
 
         // ── start: every component enabled since the last frame, before any of its frame work ──
         RunPendingStarts();
@@ -399,10 +410,6 @@ public sealed partial class World : IDisposable
         ApplyDestruction();
         ApplySceneLoad();
     }
-
-    /// <summary>Runs the callbacks that other threads handed to the main-thread dispatcher; the
-    /// dispatcher supplies the body.</summary>
-    partial void RunDispatchedCallbacks();
 
     void RunPendingStarts()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Shared;
@@ -26,9 +27,6 @@ public sealed class UIManager : Component
     public UIText? rewardInfo;
     public UIImage? ImageObjectTreasureImage;
     public SceneObject? Shop;
-
-    /// <summary>Set by a shop purchase, read and cleared by the treasure reward panel.</summary>
-    public static bool BuyTreasureNow;
 
     public Animator? menuAnim;
     public SceneObject? NotificationRedDotImage;
@@ -59,7 +57,7 @@ public sealed class UIManager : Component
 
     protected override void OnFrame()
     {
-        if (DailyBonusIsDue(World)) World.Prefs.SetInt(PrefKeys.DailyRewardIsGet, 0);
+        DailyBonusClock.ResetIfDue(World);
         ShowRedDot();
     }
 
@@ -68,28 +66,6 @@ public sealed class UIManager : Component
         if (!NotificationRedDotImage.IsLive()) return;
         bool show = World.Prefs.GetInt(PrefKeys.DailyRewardIsGet, 0) == 0;
         if (NotificationRedDotImage.ActiveSelf != show) NotificationRedDotImage.SetActive(show);
-    }
-
-    /// <summary>
-    /// The daily bonus's availability test: the due time from its six saved components (each missing one
-    /// taken from now), minus now; due when the span's seconds component is negative. Checked every
-    /// frame, that turns true within a second of the due time. A due time that is no real date counts
-    /// as due, so a damaged saved value cannot keep the bonus away for ever.
-    /// </summary>
-    public static bool DailyBonusIsDue(World world)
-    {
-        var prefs = world.Prefs;
-        var now = world.Clock.Now;
-        int year = prefs.GetInt(PrefKeys.RewardedYear, now.Year);
-        int month = prefs.GetInt(PrefKeys.RewardedMonth, now.Month);
-        int day = prefs.GetInt(PrefKeys.RewardedDay, now.Day);
-        int hour = prefs.GetInt(PrefKeys.RewardedHour, now.Hour);
-        int minute = prefs.GetInt(PrefKeys.RewardedMinute, now.Minute);
-        int second = prefs.GetInt(PrefKeys.RewardedSecond, now.Second);
-        if (year is < 1 or > 9999 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month)
-            || hour is < 0 or > 23 || minute is < 0 or > 59 || second is < 0 or > 59) return true;
-        var span = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Local) - now;
-        return span.Seconds < 0;
     }
 
     /// <summary>Fills the win state with the level's figures and shows it.</summary>

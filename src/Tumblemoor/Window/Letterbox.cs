@@ -28,10 +28,11 @@ sealed class Letterbox : IDisposable
         return (offset, scale);
     }
 
-    /// <summary>Starts a frame of a game of <paramref name="gameWidth"/> × <paramref name="gameHeight"/>.</summary>
-    public void Begin(int gameWidth, int gameHeight)
+    /// <summary>Starts a frame of a game of <paramref name="gameWidth"/> × <paramref name="gameHeight"/>, shown in
+    /// the window above a strip of <paramref name="bottomStrip"/> pixels kept for the banner.</summary>
+    public void Begin(int gameWidth, int gameHeight, int bottomStrip = 0)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight() - bottomStrip;
         drawingToTarget = w > 0 && h > 0 && (w != gameWidth || h != gameHeight);
         if (!drawingToTarget)
         {

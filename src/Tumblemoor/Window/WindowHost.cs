@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
 
 namespace Tumblemoor.Window;
@@ -41,7 +42,10 @@ public static class WindowHost
         var font = LoadFont(log);
         var renderer = new Renderer(font, log);
         var letterbox = new Letterbox();
-        void OnSceneBuilding(int _) => AdoptWindowSize(world);
+        var ads = world.Cover as DesktopAds;
+        var adsRenderer = new AdsRenderer(font);
+        int reserved = 0;
+        void OnSceneBuilding(int _) => reserved = AdoptWindowSize(world, ads);
         world.SceneBuilding += OnSceneBuilding;
         var input = new WindowPointer(pointer);
         var overlay = new FrameOverlay(font);
@@ -68,12 +72,27 @@ public static class WindowHost
         {
             if (options.Frames is 0 && screenshot is not null)
                 log.Info("window: --frames 0 draws nothing, so no screenshot");
+            bool endedEarly = false;
             for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
             {
-                if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted) || finished?.Invoke() == true) break;
+                if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted)) break;
+                if (finished?.Invoke() == true)
+                {
+                    endedEarly = true;
+                    break;
+                }
 
                 // ── input ──
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+                // The first banner of the run takes its strip at once; the game keeps above it from then on.
+                if ((ads?.ReservedBannerHeight(Raylib.GetScreenHeight()) ?? 0) != reserved) reserved = AdoptWindowSize(world, ads);
+                if (ads?.Open is not null)
+                {
+                    // A full-screen ad takes every press; the game under it gets none.
+                    input.HoldBack();
+                    if (Raylib.IsMouseButtonPressed(MouseButton.Left) && AdsRenderer.HitsClose(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+                        ads.Close();
+                }
                 input.Poll(world.Screen.Height, letterbox);
                 beforeFrame?.Invoke(frame);
 
@@ -87,15 +106,16 @@ public static class WindowHost
 
                 // ── draw ──
                 bool lastFrame = options.Frames is int n && frame == n - 1;
-                screenshotFailed |= !DrawFrame(world, renderer, letterbox, overlay, times, lastFrame ? screenshot : null, log);
+                screenshotFailed |= !DrawFrame(world, renderer, letterbox, reserved, ads, adsRenderer, overlay, times, lastFrame ? screenshot : null, log);
 
                 double now = clock.Elapsed.TotalMilliseconds;
                 times.Add(now - last);
                 last = now;
             }
-            // Closed by the player with --screenshot asked for: the last picture, drawn once more.
-            if (options.Frames is null && screenshot is not null)
-                screenshotFailed |= !DrawFrame(world, renderer, letterbox, overlay, times, screenshot, log);
+            // Closed by the player, or done before its frames ran out (--levels), with --screenshot asked
+            // for: the last picture, drawn once more.
+            if ((options.Frames is null || endedEarly) && screenshot is not null)
+                screenshotFailed |= !DrawFrame(world, renderer, letterbox, reserved, ads, adsRenderer, overlay, times, screenshot, log);
             if (scripted)
                 log.Info($"window: {world.Screen.Width} x {world.Screen.Height}, {times.Summary()}, {renderer.MeshUploads} mesh uploads; of which the world's frame: {updateTimes.Summary(withRate: false)}");
         }
@@ -113,24 +133,30 @@ public static class WindowHost
     }
 
     /// <summary>Draws one frame; false when a screenshot was asked for and could not be written.</summary>
-    static bool DrawFrame(World world, Renderer renderer, Letterbox letterbox, FrameOverlay overlay, FrameTimes times, string? screenshot, Engine.Logging.Log log)
+    static bool DrawFrame(World world, Renderer renderer, Letterbox letterbox, int bannerStrip, DesktopAds? ads, AdsRenderer adsRenderer, FrameOverlay overlay, FrameTimes times, string? screenshot, Engine.Logging.Log log)
     {
         Raylib.BeginDrawing();
-        letterbox.Begin(world.Screen.Width, world.Screen.Height);
+        letterbox.Begin(world.Screen.Width, world.Screen.Height, bannerStrip);
         renderer.Draw(world);
         letterbox.End();
+        // The ads lie over everything of the game, in the window's own pixels.
+        if (ads is not null) adsRenderer.Draw(ads, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         overlay.Draw(times, renderer);
         bool saved = screenshot is null || SaveScreenshot(screenshot, log);
         Raylib.EndDrawing();
         return saved;
     }
 
-    /// <summary>A new scene takes the window's size; a level in play keeps the size it started with and
+    /// <summary>A new scene takes the window's size, less the banner's strip at the bottom (so the camera's
+    /// view and the UI canvas both keep clear of it); a level in play keeps the size it started with and
     /// is letterboxed in a window resized under it, rather than cropped.</summary>
-    static void AdoptWindowSize(World world)
+    static int AdoptWindowSize(World world, DesktopAds? ads)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w > 0 && h > 0 && (w != world.Screen.Width || h != world.Screen.Height)) world.Screen.SetSize(w, h);
+        if (w <= 0 || h <= 0) return 0;
+        int strip = Math.Min(h - 1, ads?.ReservedBannerHeight(h) ?? 0);
+        if (w != world.Screen.Width || h - strip != world.Screen.Height) world.Screen.SetSize(w, h - strip);
+        return strip;
     }
 
     /// <summary>Saves what has been drawn so far this frame, before the buffers swap.</summary>

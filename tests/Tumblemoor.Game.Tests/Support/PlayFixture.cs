@@ -26,7 +26,9 @@ public sealed class PlayFixture : IDisposable
     public CaptureLogSink Log { get; } = new();
     public PreferencesStore Prefs { get; } = PreferencesStore.InMemory();
 
-    public PlayFixture(LevelFile level)
+    /// <param name="inPlay">Start in play, as after the start menu's play button; false leaves the
+    /// start menu up.</param>
+    public PlayFixture(LevelFile level, bool inPlay = true)
     {
         var screen = new Screen();
         screen.SetSize(1080, 1920);
@@ -34,8 +36,7 @@ public sealed class PlayFixture : IDisposable
         World.Services.Register<IAnalyticsService>(Analytics);
         World.Scenes.Register(1, w => LevelSceneBuilder.Build(w, level));
         World.LoadSceneNow(1);
-        // The level starts in play, as after the start menu's play button.
-        World.Find(StartMenuPanel.Name)?.GetComponent<Animator>()?.SetBool(StartMenuPanel.ShowBool, false);
+        if (inPlay) World.Find(StartMenuPanel.Name)?.GetComponent<Animator>()?.SetBool(StartMenuPanel.ShowBool, false);
     }
 
     public void Run(int frames)
