@@ -49,6 +49,9 @@ public class FrameBenchmarks
         regions = LevelManager.Instance!.regions;
         freshMaps = regions.Select(r => (float[,])r.map.Clone()).ToArray();
         camera = Camera.Current(world)!;
+        // Past the start menu first, as a player would, so the press reaches the sand.
+        world.FindObjectOfType<Tumblemoor.Game.Flow.UIManager>()?.HideMenu();
+        for (int i = 0; i < 60; i++) world.RunFrame(Frame);
         world.Pointer.Press(ScreenAt(0));
         for (int i = 0; i < 180; i++) Step();
         if (!world.FindObjectOfType<Cutter>()!.isMoving) throw new InvalidOperationException("the cutter never started");
