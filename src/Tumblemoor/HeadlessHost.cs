@@ -57,8 +57,9 @@ public static class HeadlessHost
     {
         int wanted = options.Levels ?? 1;
         int budget = options.Frames ?? LevelRun.DefaultFrameBudget;
-        var pilot = new Autopilot(world, solutionOf, budget);
+        var pilot = new Autopilot(world, solutionOf, budget) { TakeDoubling = options.TakeDouble };
         int decided = 0;
+        pilot.RewardDoubled += (level, reward) => output.WriteLine(Autopilot.DoubledLine(level, reward, world.Prefs));
         pilot.LevelDecided += outcome =>
         {
             output.WriteLine(outcome.Line);

@@ -22,7 +22,8 @@ internal static class WindowGame
         float closeAfter = float.PositiveInfinity;
         if (options.Autoplay)
         {
-            pilot = new Autopilot(world, solutionOf, options.Frames ?? LevelRun.DefaultFrameBudget);
+            pilot = new Autopilot(world, solutionOf, options.Frames ?? LevelRun.DefaultFrameBudget) { TakeDoubling = options.TakeDouble };
+            pilot.RewardDoubled += (level, reward) => Console.Out.WriteLine(Autopilot.DoubledLine(level, reward, world.Prefs));
             pilot.LevelDecided += outcome =>
             {
                 Console.Out.WriteLine(outcome.Line);
