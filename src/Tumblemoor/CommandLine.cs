@@ -5,41 +5,54 @@ namespace Tumblemoor;
 /// <summary>The program's options, parsed with System.CommandLine.</summary>
 public static class CommandLine
 {
-    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--headless] [--frames N] [--screenshot FILE]";
+    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--headless] [--frames N] [--screenshot FILE]";
 
     /// <summary>Parses <paramref name="args"/>. Returns the options, or null with the exit code to end with
     /// (0 after --help, 2 after a bad argument, which has printed its one usage line).</summary>
     public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Where saved state, the log and service records live", HelpName = "DIR", Recursive = true };
-        var level = new Option<int?>("--level") { Description = "Open level N directly", HelpName = "N" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Play the level's scripted solution instead of the pointer" };
+        var level = new Option<int?>("--level") { Description = "Open level N after the launch steps (the saved level is not changed; a win saves as usual)", HelpName = "N" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Press the screens' controls and play each level's scripted solution, as a player would" };
+        var levels = new Option<int?>("--levels") { Description = "Play K levels in a row through the screens, from launch (implies --autoplay)", HelpName = "K" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the simulation at a fixed 60 frames per second" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame before exiting (window only)", HelpName = "FILE" };
 
         var fromNotification = new Option<int?>("--from-notification") { Description = "Start as opened from notification ID (what its \"open\" action passes)", HelpName = "ID" };
         var offline = new Option<bool>("--offline") { Description = "Report no internet connection, to try the offline paths" };
+        var takeDouble = new Option<bool>("--take-double") { Description = "With --autoplay: after each win, take the offer to double the coins with a video" };
+        var ads = new Option<string>("--ads") { Description = "How the ads service behaves this run: fill (every load gets an ad), nofill (none does), slow (six seconds a load), offline (no network)", HelpName = "fill|nofill|slow|offline" };
         var root = new RootCommand("Tumblemoor: dig channels through the sand and guide the treasures into the chest.")
         {
-            dataDir, level, autoplay, headless, frames, screenshot,
+            dataDir, level, autoplay, levels, headless, frames, screenshot,
         };
         root.Options.Add(fromNotification);
         root.Options.Add(offline);
+        root.Options.Add(ads);
+        root.Options.Add(takeDouble);
         var count = new Option<int>("--count") { Description = "How many events to print", HelpName = "N", DefaultValueFactory = _ => 20 };
         root.Subcommands.Add(new Command("analytics", "Print the last analytics events in the outbox, one JSON object a line") { count });
         root.Subcommands.Add(new Command("notifications", "List the notification channels and the schedule"));
+        var solveLevel = new Option<int>("--level") { Description = "The level to find a plan for", HelpName = "N", Required = true };
+        var budget = new Option<int>("--budget") { Description = "Seconds the search may take", HelpName = "S", DefaultValueFactory = _ => 120 };
+        root.Subcommands.Add(new Command("solve", "Find a stroke plan that wins level N; print it in the level file's solution format") { solveLevel, budget });
+        root.Subcommands.Add(new Command("solve-worker", "Play the solver's trials from standard input (started by solve)") { Hidden = true });
         // Playing is the root's own action; without one the parser would ask for a command.
         root.SetAction(_ => 0);
 
         var result = root.Parse(args);
         string? problem = result.Errors.Count > 0 ? Plain(result.Errors[0].Message)
             : result.GetValue(level) is < 1 ? "--level must be 1 or more"
+            : result.GetValue(levels) is < 1 ? "--levels must be 1 or more"
             : result.GetValue(frames) is < 0 ? "--frames must be 0 or more"
+            : result.GetValue(ads) is { } adsMode && adsMode is not ("fill" or "nofill" or "slow" or "offline") ? $"--ads takes fill, nofill, slow or offline, not '{adsMode}'"
             : Given(result, dataDir) is { } d && string.IsNullOrWhiteSpace(d) ? "--data-dir needs a folder, not an empty name"
             : Given(result, screenshot) is { } s && string.IsNullOrWhiteSpace(s) ? "--screenshot needs a file name"
             : result.GetValue(screenshot) is not null && result.GetValue(headless) ? "--screenshot needs the window, so it cannot go with --headless"
             : result.CommandResult.Command.Name == "analytics" && result.GetValue(count) < 1 ? "--count must be 1 or more"
+            : result.CommandResult.Command.Name == "solve" && result.GetValue(solveLevel) < 1 ? "--level must be 1 or more"
+            : result.CommandResult.Command.Name == "solve" && result.GetValue(budget) < 1 ? "--budget must be 1 or more"
             : null;
         if (problem is not null)
         {
@@ -63,14 +76,18 @@ public static class CommandLine
         return new GameOptions
         {
             DataDir = dir is null ? GameOptions.DefaultDataDir() : Path.GetFullPath(dir),
-            Level = result.GetValue(level),
-            Autoplay = result.GetValue(autoplay),
+            Level = result.CommandResult.Command.Name == "solve" ? result.GetValue(solveLevel) : result.GetValue(level),
+            SolveBudget = result.CommandResult.Command.Name == "solve" ? result.GetValue(budget) : 120,
+            Autoplay = result.GetValue(autoplay) || result.GetValue(levels) is not null,
+            Levels = result.GetValue(levels),
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
             Command = result.CommandResult.Command == root ? null : result.CommandResult.Command.Name,
             FromNotification = result.GetValue(fromNotification),
             Offline = result.GetValue(offline),
+            Ads = result.GetValue(ads),
+            TakeDouble = result.GetValue(takeDouble),
             Count = result.CommandResult.Command.Name == "analytics" ? result.GetValue(count) : 20,
         };
     }

@@ -6,6 +6,8 @@ public sealed record GameOptions
     public required string DataDir { get; init; }
     public int? Level { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>With --autoplay: how many levels to play through the screens.</summary>
+    public int? Levels { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -15,8 +17,15 @@ public sealed record GameOptions
     public int? FromNotification { get; init; }
     /// <summary>Report no internet connection, whatever the machine has.</summary>
     public bool Offline { get; init; }
+    /// <summary>The ads service's behaviour for this run (fill, nofill, slow, offline), or null for the
+    /// settings file's.</summary>
+    public string? Ads { get; init; }
+    /// <summary>Scripted play takes the doubling offer after each win.</summary>
+    public bool TakeDouble { get; init; }
     /// <summary>How many events the analytics command prints.</summary>
     public int Count { get; init; } = 20;
+    /// <summary>Seconds the solve command's search may take.</summary>
+    public int SolveBudget { get; init; } = 120;
 
     /// <summary>$XDG_DATA_HOME/Tumblemoor, else ~/.local/share/Tumblemoor.</summary>
     public static string DefaultDataDir()

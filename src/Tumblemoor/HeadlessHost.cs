@@ -2,13 +2,18 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor;
 
-/// <summary>Drives the world without a window: fixed 60 frames per second of game time.</summary>
+/// <summary>Drives the world without a window, from the launch scene: fixed 60 frames per second of game
+/// time.</summary>
 public static class HeadlessHost
 {
-    public static int Run(World world, GameOptions options, int level, LevelFile levelFile, TextWriter output)
+    /// <summary>Frames the launch may take before the first level shows (the splash and the start-up).</summary>
+    const int LaunchBudget = 60 * 30;
+
+    public static int Run(World world, GameOptions options, Func<int, IReadOnlyList<StrokeData>?> solutionOf, TextWriter output)
     {
         // Ctrl+C or a polite kill stops the run cleanly, saving on the way out.
         using var stop = new CancellationTokenSource();
@@ -21,22 +26,17 @@ public static class HeadlessHost
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
         try
         {
-            var run = new LevelRun(world, level, options.Autoplay ? levelFile.Solution : null);
-            if (options.Autoplay)
-            {
-                var outcome = run.Play(options.Frames ?? LevelRun.DefaultFrameBudget);
-                output.WriteLine(outcome.Line);
-                return 0;
-            }
+            world.LoadSceneNow(SceneIndex.Launch);
+            if (options.Autoplay) return Autoplay(world, options, solutionOf, output, stop.Token);
 
-            // Without a script the level just runs: as fast as it can with a frame budget, in real time
+            // Without a script the game just runs: as fast as it can with a frame budget, in real time
             // (like the game on screen) without one, until it is interrupted.
             bool paced = options.Frames is null;
             var clock = Stopwatch.StartNew();
             for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
             {
                 if (stop.IsCancellationRequested) break;
-                run.Step();
+                world.RunFrame(LevelRun.FrameTime);
                 if (paced)
                 {
                     var ahead = TimeSpan.FromSeconds((frame + 1) * (double)LevelRun.FrameTime) - clock.Elapsed;
@@ -49,5 +49,42 @@ public static class HeadlessHost
         {
             world.Shutdown();
         }
+    }
+
+    /// <summary>Plays <see cref="GameOptions.Levels"/> levels (one without it) through the screens and
+    /// prints a line for each.</summary>
+    static int Autoplay(World world, GameOptions options, Func<int, IReadOnlyList<StrokeData>?> solutionOf, TextWriter output, CancellationToken stop)
+    {
+        int wanted = options.Levels ?? 1;
+        int budget = options.Frames ?? LevelRun.DefaultFrameBudget;
+        var pilot = new Autopilot(world, solutionOf, budget) { TakeDoubling = options.TakeDouble };
+        int decided = 0;
+        pilot.RewardDoubled += (level, reward) => output.WriteLine(Autopilot.DoubledLine(level, reward, world.Prefs));
+        pilot.LevelDecided += outcome =>
+        {
+            output.WriteLine(outcome.Line);
+            decided++;
+            // After the last level the result screen stays; there is nothing more to press.
+            pilot.PressOn = decided < wanted;
+        };
+        // Each level has its budget; the launch and the screens between levels get theirs on top.
+        long limit = (long)wanted * (budget + (long)(60 * Autopilot.PauseOnResult) + 120) + LaunchBudget;
+        for (long frame = 0; decided < wanted && frame < limit; frame++)
+        {
+            if (stop.IsCancellationRequested) return 0;
+            pilot.BeforeFrame(LevelRun.FrameTime);
+            world.RunFrame(LevelRun.FrameTime);
+            if (pilot.Stalled)
+            {
+                world.Log.Warning($"autoplay: no level to go on to after {decided} of {wanted}; stopping");
+                return 0;
+            }
+        }
+        if (decided < wanted)
+        {
+            world.Log.Error($"autoplay: {decided} of {wanted} levels decided before the run's frames ran out");
+            return 1;
+        }
+        return 0;
     }
 }

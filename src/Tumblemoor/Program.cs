@@ -3,6 +3,8 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Content.Screens;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Services;
 using Tumblemoor.Sound;
@@ -21,6 +23,8 @@ public static class Program
         {
             "analytics" => AnalyticsCommand.Run(options.DataDir, options.Count, run.Output, Console.Error),
             "notifications" => NotificationsCommand.Run(options.DataDir, run.Output, Console.Error),
+            "solve" => Solving.SolveCommand.Run(options.Level!.Value, options.SolveBudget, run.Output, Console.Error),
+            "solve-worker" => Solving.SolveCommand.Worker(Console.In, Console.Out),
             _ => Run(options, run),
         });
     }
@@ -53,7 +57,7 @@ public static class Program
         {
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Registry = desktop.Registry });
             desktop.Attach(world);
-            return Play(world, content, options, (level, file) => HeadlessHost.Run(world, options, level, file, run.Output));
+            return Play(world, content, options, solutions => HeadlessHost.Run(world, options, solutions, run.Output));
         }
 
         // Found here, before the window library is touched: asked for a window without a display, it
@@ -79,9 +83,9 @@ public static class Program
                     LevelSceneBuilder.Build(w, stress);
                     w.CreateObject("Stress Looks").AddComponent(new StressLooks { looks = looks });
                 });
-                return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, stress, audio);
+                return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, _ => stress.Solution, audio);
             }
-            return Play(world, content, options, (level, file) => WindowGame.Run(world, options, level, file, audio));
+            return Play(world, content, options, solutions => WindowGame.Run(world, options, SceneIndex.Launch, solutions, audio));
         }
         finally
         {
@@ -89,19 +93,23 @@ public static class Program
         }
     }
 
-    /// <summary>Installs the content, picks the level to open (the asked one, else the saved progress)
-    /// and hands over to the host. A level file that goes bad under the running game ends the run with
-    /// its message.</summary>
-    static int Play(World world, GameContent content, GameOptions options, Func<int, LevelFile, int> host)
+    /// <summary>Installs the content and the launch scene, hands the asked level (if any) to the
+    /// bootstrap, and gives the host the run to drive from scene 0, with each level's scripted solution.
+    /// A level file that goes bad under the running game ends the run with its message.</summary>
+    static int Play(World world, GameContent content, GameOptions options, Func<Func<int, IReadOnlyList<StrokeData>?>, int> host)
     {
         content.Install(world);
-        int level = options.Level ?? Math.Max(1, world.Prefs.GetInt(PrefKeys.LastLevel, 1));
-        if (!world.Scenes.Contains(SceneIndex.OfLevel(level)))
+        world.Scenes.Register(SceneIndex.Launch, LaunchSceneBuilder.Build);
+        world.Services.Register(new LaunchRequest(options.Level));
+        world.Services.Register<IRunObjects>(new BootstrapRunObjects());
+        IReadOnlyList<StrokeData>? SolutionOf(int level)
         {
-            world.Log.Warning($"no level file for level {level}; starting from level 1");
-            level = 1;
+            int scene = SceneIndex.OfLevel(level);
+            if (!world.Scenes.Contains(scene)) return null;
+            // A later level has no solution of its own: its stored plan, else one the solver finds.
+            var file = content.LoadSceneLevel(scene);
+            return options.Autoplay ? Solving.SolveCommand.AutoplayPlan(content, level, file, world.Log) : file.Solution;
         }
-        var file = content.LoadSceneLevel(SceneIndex.OfLevel(level));
-        return host(level, file);
+        return host(SolutionOf);
     }
 }

@@ -13,6 +13,7 @@ public class CommandLineTests
     [InlineData("--data-dir", "  ")]
     [InlineData("--screenshot", "")]
     [InlineData("--screenshot", "shot.png", "--headless")]   // a headless run draws nothing to save
+    [InlineData("--ads", "sometimes")]
     public void A_bad_argument_prints_one_usage_line_and_exits_2(params string[] args)
     {
         var output = new StringWriter();
@@ -27,7 +28,8 @@ public class CommandLineTests
     [Fact]
     public void Options_are_read_and_the_data_folder_has_a_default()
     {
-        var options = CommandLine.Parse(["--level", "3", "--headless", "--autoplay", "--frames", "120"], TextWriter.Null, TextWriter.Null, out int exitCode)!;
+        var options = CommandLine.Parse(["--level", "3", "--headless", "--autoplay", "--frames", "120", "--ads", "nofill"], TextWriter.Null, TextWriter.Null, out int exitCode)!;
+        Assert.Equal("nofill", options.Ads);
         Assert.Equal(0, exitCode);
         Assert.Equal(3, options.Level);
         Assert.True(options.Headless && options.Autoplay);

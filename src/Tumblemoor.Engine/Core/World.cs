@@ -66,6 +66,12 @@ public sealed partial class World : IDisposable
 
     /// <summary>Work posted by other threads, run on the main loop first thing in each frame.</summary>
     public MainThreadDispatcher Dispatcher { get; } = new();
+
+    /// <summary>What may cover the screen and pause the game (the program's ads); none by default.</summary>
+    public IScreenCover? Cover { get; set; }
+
+    /// <summary>The last frame found the game covered (and so did nothing of the game's).</summary>
+    public bool Covered { get; private set; }
     public GameTime Time { get; }
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }
@@ -311,8 +317,13 @@ public sealed partial class World : IDisposable
             if (o.Parent is null && !o.KeepsAcrossLoads) Destroy(o);
         ApplyDestruction();
         ActiveSceneIndex = index;
+        SceneBuilding?.Invoke(index);
         using (CreationBatch()) Scenes.Build(index, this);
     }
+
+    /// <summary>Raised when a scene is about to be built, after the old one is gone: the moment a
+    /// window adopts a new screen size, so the whole scene starts with it.</summary>
+    public event Action<int>? SceneBuilding;
 
     /// <summary>Ends the run: every object, kept ones included, is destroyed with its hooks, and the
     /// preferences store is saved.</summary>
@@ -353,10 +364,15 @@ public sealed partial class World : IDisposable
         //    change is in place before any component looks this frame ──
         Dispatcher.RunQueued();
 
-        Time.BeginFrame(deltaTime);
+        // ── a full-screen cover (an ad) pauses the game: the frame only moves the cover on ──
+        Covered = Cover is { } cover && cover.Covers(deltaTime);
+        if (Covered)
+        {
+            Pointer.Interrupt();
+            return;
+        }
 
-        // ── callbacks queued by other threads: the main-thread dispatcher's slot ──
-        RunDispatchedCallbacks();
+        Time.BeginFrame(deltaTime);
 
         // ── start: every component enabled since the last frame, before any of its frame work ──
         RunPendingStarts();
@@ -394,10 +410,6 @@ public sealed partial class World : IDisposable
         ApplyDestruction();
         ApplySceneLoad();
     }
-
-    /// <summary>Runs the callbacks that other threads handed to the main-thread dispatcher; the
-    /// dispatcher supplies the body.</summary>
-    partial void RunDispatchedCallbacks();
 
     void RunPendingStarts()
     {

@@ -48,6 +48,14 @@ public sealed class PointerInput
         queue.Enqueue((kind, position));
     }
 
+    /// <summary>Something covers the game: queued events are dropped, and a press in progress ends where
+    /// it is, so nothing stays held down under the cover.</summary>
+    internal void Interrupt()
+    {
+        queue.Clear();
+        if (IsDown) HandleUp(Position);
+    }
+
     /// <summary>Hands out the queued events in order. Events that handlers queue meanwhile wait for the
     /// next frame.</summary>
     internal void Dispatch()

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Game.Play;
-using Tumblemoor.Game.Terrain;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Content;
 
@@ -15,7 +15,7 @@ public static class CameraRigBuilder
     public static SceneObject Build(World world, CameraData camera)
     {
         var rig = world.CreateObject(CameraName);
-        float distance = Cutter.CameraDistance(world.Screen.Width, world.Screen.Height);
+        float distance = CameraRig.Distance(world.Screen.Width, world.Screen.Height);
         rig.Transform.Position = new Vector3(camera.Start[0], camera.Start[1], -distance);
         rig.AddComponent(new Camera { BackgroundMaterial = LevelMaterials.Background });
         rig.AddComponent(new CameraController { offset = camera.Offset, smooth = camera.Smooth });

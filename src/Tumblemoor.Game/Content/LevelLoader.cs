@@ -49,6 +49,9 @@ public static class LevelLoader
         string name = Path.GetFileName(path);
         try
         {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > LevelBudget.FileBytes)
+                throw new LevelFileException($"{name}: the file is {info.Length} bytes; a {what} may hold at most {LevelBudget.FileBytes}");
             return File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -57,7 +60,8 @@ public static class LevelLoader
         }
     }
 
-    /// <summary>A content file's typed form; a malformed one is refused naming the file and the field.</summary>
+    /// <summary>A content file's typed form; a malformed one is refused naming the file and the field, in
+    /// the file's own words.</summary>
     internal static T? Deserialize<T>(string name, string json) where T : class
     {
         try
@@ -66,25 +70,12 @@ public static class LevelLoader
         }
         catch (JsonException e)
         {
-            throw new LevelFileException($"{name}: {Field(e.Path)}{Describe(e)}");
+            throw new LevelFileException($"{name}: {JsonProblem.Describe(e)}");
         }
     }
 
-    static string Field(string? jsonPath)
-    {
-        if (string.IsNullOrEmpty(jsonPath) || jsonPath == "$") return "";
-        return jsonPath.StartsWith("$.", StringComparison.Ordinal) ? jsonPath[2..] + ": " : jsonPath + ": ";
-    }
-
-    static string Describe(JsonException e)
-    {
-        var message = e.Message;
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut > 0) message = message[..cut];
-        return message.TrimEnd('.') + (e.LineNumber is long line ? $" (line {line + 1})" : "");
-    }
-
-    /// <summary>The first problem of an otherwise well-formed file, or null.</summary>
+    /// <summary>The first problem of an otherwise well-formed file, or null. Lists are checked for null
+    /// entries and for their budget before anything looks inside them.</summary>
     static string? Check(LevelFile f)
     {
         if (f.Level < 1) return "level must be at least 1";
@@ -96,14 +87,15 @@ public static class LevelLoader
             ?? CheckColours("theme.wall", f.Theme.Wall)
             ?? CheckColours("theme.background", f.Theme.Background)
             ?? (f.Shaft.Width > 0.5f && f.Shaft.Width < 1000f ? null : "shaft.width must be above 0.5 and below 1000")
-            ?? Finite("shaft.top", f.Shaft.Top)
+            ?? Within("shaft.top", f.Shaft.Top)
             ?? (f.Regions.Length > 0 ? null : "regions must list at least one region")
-            ?? Each(f.Regions, "regions", CheckRegion)
+            ?? Each(f.Regions, "regions", CheckRegion, LevelBudget.Regions)
+            ?? CheckRegionTotals(f.Regions)
             ?? (f.Balls.Length > 0 ? null : "balls must list at least one ball")
+            ?? Each(f.Balls, "balls", (b, at) => CheckPoint($"{at}.position", b.Position), LevelBudget.Balls)
             ?? (f.Balls.Any(b => b.Preactive) ? null : "balls: at least one ball must be preactive, or none can ever move")
-            ?? Each(f.Balls, "balls", (b, at) => CheckPoint($"{at}.position", b.Position))
-            ?? Each(f.Obstacles, "obstacles", CheckObstacle)
-            ?? Each(f.Removers, "removers", (r, at) => CheckPoint($"{at}.position", r.Position) ?? CheckSize($"{at}.size", r.Size))
+            ?? Each(f.Obstacles, "obstacles", CheckObstacle, LevelBudget.Obstacles)
+            ?? Each(f.Removers, "removers", CheckRemover, LevelBudget.Removers)
             ?? CheckPoint("box.position", f.Box.Position)
             ?? CheckPoint("box.view", f.Box.View)
             ?? CheckSize("box.size", f.Box.Size)
@@ -111,21 +103,33 @@ public static class LevelLoader
             ?? (f.Box.Size[0] > 0.5f && f.Box.Size[1] > 0.3f ? null : "box.size must be more than 0.5 wide and 0.3 high")
             ?? (f.Shaft.Top > f.Box.Position[1] ? null : "shaft.top must lie above the box")
             ?? (f.Box.WaitTimer >= 0 && float.IsFinite(f.Box.WaitTimer) ? null : "box.waitTimer must be a number, not negative")
-            ?? Each(f.Solution, "solution", CheckStroke);
+            ?? Each(f.Solution, "solution", CheckStroke, LevelBudget.SolutionStrokes)
+            ?? Budget("solution", "points over all strokes", f.Solution.Sum(s => (long)s.Points.Length), LevelBudget.SolutionPoints);
     }
+
+    /// <summary>The level's totals over its regions, once each region is known to be within its own
+    /// limits.</summary>
+    static string? CheckRegionTotals(RegionData[] regions) =>
+        Budget("regions", "samples (width × height) over all regions", regions.Sum(r => (long)r.Width * r.Height), LevelBudget.TotalSamples)
+        ?? Budget("regions", "stamps over all regions", regions.Sum(r => (long)r.Stamps.Length), LevelBudget.Stamps);
+
+    static string? Budget(string at, string what, long count, int limit) =>
+        count <= limit ? null : $"{at}: {count} {what}; a level may have at most {limit}";
 
     static string? CheckRegion(RegionData r, string at) =>
         CheckPoint($"{at}.position", r.Position)
         ?? (r.Width >= 2 ? null : $"{at}.width must be at least 2")
         ?? (r.Height >= 2 ? null : $"{at}.height must be at least 2")
-        ?? (r.Width <= 1024 && r.Height <= 1024 ? null : $"{at}: width and height must be at most 1024")
-        ?? (r.Scale > 0 && float.IsFinite(r.Scale) ? null : $"{at}.scale must be a number above 0")
+        ?? ((long)r.Width * r.Height <= LevelBudget.RegionSamples ? null : $"{at}: width × height is {(long)r.Width * r.Height} samples; a region may have at most {LevelBudget.RegionSamples}")
+        ?? (r.Scale > 0 && r.Scale <= 10 ? null : $"{at}.scale must be a number above 0 and at most 10")
+        ?? Within($"{at} (width × scale)", r.Width * r.Scale)
+        ?? Within($"{at} (height × scale)", r.Height * r.Scale)
         ?? Each(r.Stamps, $"{at}.stamps", CheckStamp);
 
     internal static string? CheckStamp(StampData s, string at) =>
         (s.Shape is "circle" or "rectangle" ? null : $"{at}.shape must be \"circle\" or \"rectangle\", not \"{s.Shape}\"")
         ?? CheckPoint($"{at}.position", s.Position)
-        ?? (s.Shape != "circle" || s.Radius >= 0 && float.IsFinite(s.Radius) ? null : $"{at}.radius must be a number, not negative")
+        ?? (s.Shape != "circle" || s.Radius >= 0 && s.Radius <= LevelBudget.Extent ? null : $"{at}.radius must be a number from 0 to {LevelBudget.Extent}")
         ?? (s.Shape != "rectangle" ? null : CheckSize($"{at}.size", s.Size))
         ?? (float.IsFinite(s.Rotation) ? null : $"{at}.rotation must be a number");
 
@@ -133,22 +137,24 @@ public static class LevelLoader
         (o.Shape is "box" or "circle" ? null : $"{at}.shape must be \"box\" or \"circle\", not \"{o.Shape}\"")
         ?? CheckPoint($"{at}.position", o.Position)
         ?? (o.Shape != "box" ? null : CheckSize($"{at}.size", o.Size))
-        ?? (o.Shape != "circle" || o.Radius > 0 && float.IsFinite(o.Radius) ? null : $"{at}.radius must be a number above 0")
+        ?? (o.Shape != "circle" || o.Radius > 0 && o.Radius <= LevelBudget.Extent ? null : $"{at}.radius must be a number above 0 and at most {LevelBudget.Extent}")
         ?? Finite($"{at}.rotation", o.Rotation)
         ?? (float.IsFinite(o.RotatingSpeed) ? null : $"{at}.rotatingSpeed must be a number");
 
-    static string? CheckStroke(StrokeData s, string at)
+    internal static string? CheckRemover(RemoverData r, string at) => CheckPoint($"{at}.position", r.Position) ?? CheckSize($"{at}.size", r.Size);
+
+    internal static string? CheckStroke(StrokeData s, string at)
     {
         if (!(s.Speed > 0) || !float.IsFinite(s.Speed)) return $"{at}.speed must be a number above 0";
         if (!(s.Wait >= 0) || !float.IsFinite(s.Wait)) return $"{at}.wait must be a number, not negative";
         if (s.Points.Length < 1) return $"{at}.points must hold at least one point";
-        for (int i = 0; i < s.Points.Length; i++)
-            if (CheckPoint($"{at}.points[{i}]", s.Points[i]) is { } p) return p;
-        return null;
+        return Each(s.Points, $"{at}.points", CheckPoint, LevelBudget.SolutionPoints);
     }
 
+    static string? CheckPoint(float[]? p, string at) => CheckPoint(at, p);
+
     static string? CheckPoint(string at, float[]? p) =>
-        p is { Length: 2 } && float.IsFinite(p[0]) && float.IsFinite(p[1]) ? null : $"{at} must be a pair of numbers [x, y]";
+        p is { Length: 2 } && float.IsFinite(p[0]) && float.IsFinite(p[1]) ? Within(at, p[0]) ?? Within(at, p[1]) : $"{at} must be a pair of numbers [x, y]";
 
     static string? CheckSize(string at, float[]? s) =>
         CheckPoint(at, s) ?? (s![0] > 0 && s[1] > 0 ? null : $"{at} must be positive in both directions");
@@ -156,20 +162,28 @@ public static class LevelLoader
     /// <summary>Numbers too large for a float read as infinity; refuse them.</summary>
     static string? Finite(string at, float value) => float.IsFinite(value) ? null : $"{at} must be a number";
 
+    /// <summary>A coordinate or length within the world's extent.</summary>
+    static string? Within(string at, float value) =>
+        Finite(at, value) ?? (MathF.Abs(value) <= LevelBudget.Extent ? null : $"{at} must lie within ±{LevelBudget.Extent} world units");
+
     static string? CheckColours(string at, string[]? colours)
     {
         if (colours is null || colours.Length == 0) return $"{at} must list at least one colour";
-        for (int i = 0; i < colours.Length; i++)
-            if (Color.TryParseHex(colours[i]) is null) return $"{at}[{i}] must be a colour \"#RRGGBB\", not \"{colours[i]}\"";
-        return null;
+        return Each(colours, at, (c, here) => Color.TryParseHex(c) is null ? $"{here} must be a colour \"#RRGGBB\", not \"{c}\"" : null, LevelBudget.Colours);
     }
 
-    internal static string? Each<T>(T[]? items, string at, Func<T, string, string?> check)
+    /// <summary>Checks every entry of a list: none may be null, and there may be at most
+    /// <paramref name="limit"/> of them (counted before any is looked at).</summary>
+    internal static string? Each<T>(T[]? items, string at, Func<T, string, string?> check, int limit = int.MaxValue)
     {
         if (items is null) return $"{at} must be a list";
+        if (items.Length > limit) return $"{at}: {items.Length} entries; there may be at most {limit}";
         for (int i = 0; i < items.Length; i++)
         {
-            if (items[i] is null) return $"{at}[{i}] is empty";
+            if (items[i] is null) return $"{at}[{i}] is null";
+        }
+        for (int i = 0; i < items.Length; i++)
+        {
             if (check(items[i], $"{at}[{i}]") is { } problem) return problem;
         }
         return null;

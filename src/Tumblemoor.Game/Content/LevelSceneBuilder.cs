@@ -20,8 +20,8 @@ public static class LevelSceneBuilder
         // The camera follower comes first: pre-active balls register with it as they are created.
         CameraRigBuilder.Build(world, level.Camera);
         FlowBuilder.BuildSession(world, level.Level);
-        LevelCanvasBuilder.Build(world, level.Level);
-        AdsBuilder.Build(world);
+        LevelCanvasBuilder.Build(world, level);
+        AdsBuilder.For(world);
         TerrainBuilder.BuildCutter(world, level);
         TerrainBuilder.BuildShaftAndManager(world, level);
         SoundBuilder.Build(world);

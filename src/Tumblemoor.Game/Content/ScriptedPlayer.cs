@@ -7,7 +7,8 @@ namespace Tumblemoor.Game.Content;
 /// <summary>
 /// Plays a level's scripted solution through the same pointer events a mouse makes: before each frame it
 /// turns the stroke's current world point into a screen point with the scene's camera and queues a press,
-/// a move or a release there.
+/// a move or a release there. When the level's start menu shows, it first presses the menu's play button,
+/// as a player would.
 /// </summary>
 public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> strokes)
 {
@@ -16,6 +17,7 @@ public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> stroke
     float along;     // distance travelled along the current segment
     float waited;
     bool pressed;
+    bool playPressed;
 
     public bool Finished => stroke >= strokes.Count;
 
@@ -23,6 +25,11 @@ public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> stroke
     /// <paramref name="frameTime"/> seconds.</summary>
     public void BeforeFrame(float frameTime)
     {
+        if (!playPressed)
+        {
+            playPressed = true;
+            if (ScreenControls.Click(world, ScreenControls.PlayButton)) return;
+        }
         if (Finished) return;
         var camera = Camera.Current(world);
         if (camera is null) return;
@@ -30,12 +37,15 @@ public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> stroke
 
         if (!pressed)
         {
-            if (waited < s.Wait)
+            // Like a player, wait the stroke's pause, and then until the camera shows where it starts
+            // (the camera follows the balls down); after a long wait press anyway.
+            var start = ToScreen(camera, s.Points[0]);
+            if (waited < s.Wait || !OnScreen(start) && waited < s.Wait + MaxWaitForView)
             {
                 waited += frameTime;
                 return;
             }
-            world.Pointer.Press(ToScreen(camera, s.Points[0]));
+            world.Pointer.Press(start);
             pressed = true;
             return;
         }
@@ -66,6 +76,12 @@ public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> stroke
         var at = segment >= s.Points.Length - 1 ? Point(s.Points[^1]) : Vector2.Lerp(a, b, length > 0 ? along / length : 1f);
         world.Pointer.Move(ToScreen(camera, [at.X, at.Y]));
     }
+
+    /// <summary>Seconds a stroke waits at most for its start to come into view.</summary>
+    public const float MaxWaitForView = 10f;
+
+    /// <summary>Inside the screen (y up), below the level's bar at the top and clear of the bottom edge.</summary>
+    bool OnScreen(Vector2 p) => p.X >= 0 && p.X <= world.Screen.Width && p.Y >= world.Screen.Height * 0.05f && p.Y <= world.Screen.Height * 0.88f;
 
     static Vector2 Point(float[] p) => new(p[0], p[1]);
 

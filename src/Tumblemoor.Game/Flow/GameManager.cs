@@ -39,7 +39,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (level > SceneIndex.LastSingleLevel) level = World.Prefs.GetInt(PrefKeys.LastLevel, 11);
+        if (level > SceneIndex.LastSingleLevel) level = LaterLevelAsked() ?? World.Prefs.GetInt(PrefKeys.LastLevel, 11);
         World.RunObjects.EnsureFor(World);
         if (autoBalls) levelGoal = GoalFormula(World);
         Invoke(CalculatGoal, 0.5f);
@@ -69,6 +69,10 @@ public sealed partial class GameManager : Singleton<GameManager>
         World.Prefs.Save();
     }
 
+    /// <summary>A later level asked for on the command line and not yet won: the later-levels scene
+    /// plays it (and replays it after a loss) instead of the saved level.</summary>
+    int? LaterLevelAsked() => World.Services.TryGet<LaunchRequest>(out var request) ? request.LaterLevel : null;
+
     public void CalculatGoal() => levelGoal = GoalFormula(World);
 
     public void PlayerWon(int collected)
@@ -89,6 +93,8 @@ public sealed partial class GameManager : Singleton<GameManager>
         World.Analytics.SetUserProperty("Coins", balance);
         prefs.SetInt(PrefKeys.LastLevel, level + 1);
         prefs.Save();
+        // From here the saved progress says which later level comes next.
+        if (World.Services.TryGet<LaunchRequest>(out var request)) request.LaterLevel = null;
         EndOfLevelInterstitial();
     }
 

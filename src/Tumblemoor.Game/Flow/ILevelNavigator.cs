@@ -13,21 +13,25 @@ public interface ILevelNavigator
     void Restart(World world);
 }
 
-/// <summary>Loads the scenes straight away: level N plays in scene N up to 10, every later level in
-/// scene 11.</summary>
-public sealed class DirectLevelNavigator : ILevelNavigator
+/// <summary>Every scene change goes through the run's <see cref="Loader"/>. A level played without the
+/// bootstrap (a test, a tool) has none; its scenes change directly, by the same scene rule.</summary>
+public sealed class LoaderNavigator : ILevelNavigator
 {
     public void NextLevel(World world, int currentLevel)
     {
-        int scene = SceneIndex.OfLevel(currentLevel + 1);
-        if (!world.Scenes.Contains(scene))
+        if (Loader.Instance.IsLive())
         {
-            // Fewer level scenes than levels (content still being made): go round again.
-            world.Log.Warning($"no scene for level {currentLevel + 1}; back to the first level");
-            scene = world.Scenes.Indices.FirstOrDefault(i => i >= 1, world.ActiveSceneIndex);
+            Loader.Instance.NextLevel();
+            return;
         }
-        world.LoadScene(scene);
+        int scene = SceneIndex.OfLevel(currentLevel + 1);
+        if (world.Scenes.Contains(scene)) world.LoadScene(scene);
+        else world.Log.Warning($"no scene {scene} for level {currentLevel + 1}");
     }
 
-    public void Restart(World world) => world.ReloadScene();
+    public void Restart(World world)
+    {
+        if (Loader.Instance.IsLive()) Loader.Instance.Restart();
+        else world.ReloadScene();
+    }
 }

@@ -40,6 +40,18 @@ public sealed record AdsSettings
 
     /// <summary>Level scenes ask for the service's published test ads instead of these units.</summary>
     public bool TestMode { get; init; }
+
+    /// <summary>The desktop service: seconds a load takes.</summary>
+    public double LoadSeconds { get; init; } = 0.8;
+
+    /// <summary>The desktop service: the share of loads that get an ad, 0 to 1.</summary>
+    public double FillRate { get; init; } = 1.0;
+
+    /// <summary>The desktop service: the message of a load that got no ad.</summary>
+    public string NoFillMessage { get; init; } = "No fill";
+
+    /// <summary>The desktop service: the message of a load that could not reach the ad network.</summary>
+    public string NetworkErrorMessage { get; init; } = "Network error";
 }
 
 /// <summary>Where the game's store listing lives.</summary>

@@ -18,7 +18,7 @@ public static class GameServices
         public IAdsService Ads => world.Services.Get<IAdsService>(static () => new NoAds());
 
         /// <summary>Scene changes asked for by the level session (continue, restart).</summary>
-        public ILevelNavigator Navigator => world.Services.Get<ILevelNavigator>(static () => new DirectLevelNavigator());
+        public ILevelNavigator Navigator => world.Services.Get<ILevelNavigator>(static () => new LoaderNavigator());
 
         /// <summary>Makes sure the run's persistent objects (splash keeper, bootstrap) exist when a level
         /// scene is created.</summary>

@@ -18,8 +18,13 @@ public sealed class BallAssets : Component
 
     protected override void OnCreate()
     {
-        if (!Instance.IsLive()) Instance = this;
-        else Owner.Destroy();
+        // A second one (a scene that brings its own while the kept one lives) goes, and does nothing more.
+        if (Instance.IsLive())
+        {
+            Owner.Destroy();
+            return;
+        }
+        Instance = this;
         World.KeepAcrossLoads(Owner);
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Flow;
-using Tumblemoor.Game.Terrain;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Play;
 
@@ -21,7 +21,7 @@ public sealed class CameraController : Singleton<CameraController>
     public List<Transform> balls = new();
     public float CameraPositionZ;
 
-    protected override void OnStart() => CameraPositionZ = -Cutter.CameraDistance(World.Screen.Width, World.Screen.Height);
+    protected override void OnStart() => CameraPositionZ = -CameraRig.Distance(World.Screen.Width, World.Screen.Height);
 
     public void AddBall(Transform ball) => balls.Add(ball);
 

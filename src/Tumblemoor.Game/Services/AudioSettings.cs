@@ -10,6 +10,9 @@ public sealed class AudioSettings : Component
 
     protected override void OnCreate() => ShowState();
 
+    // The sound controller may be created after the switch; by the start it is there.
+    protected override void OnStart() => ShowState();
+
     public void ChangeSettings()
     {
         var sound = SoundManager.Instance;

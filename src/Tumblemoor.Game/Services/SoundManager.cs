@@ -37,8 +37,13 @@ public sealed class SoundManager : Component
 
     protected override void OnCreate()
     {
-        if (!Instance.IsLive()) Instance = this;
-        else Owner.Destroy();
+        // A second one (a scene that brings its own while the kept one lives) goes, and does nothing more.
+        if (Instance.IsLive())
+        {
+            Owner.Destroy();
+            return;
+        }
+        Instance = this;
         IsOn = World.Prefs.GetInt(PrefKeys.Sound, 0) == 1;
         World.KeepAcrossLoads(Owner);
     }

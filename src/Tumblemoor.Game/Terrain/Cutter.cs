@@ -50,17 +50,8 @@ public sealed class Cutter : Component
     {
         ScreenHeight = World.Screen.Height;
         ScreenWidth = World.Screen.Width;
-        CameraPositionZ = CameraDistance(ScreenWidth, ScreenHeight);
+        CameraPositionZ = CameraRig.Distance(ScreenWidth, ScreenHeight);
         SetInput();
-    }
-
-    /// <summary>The camera's distance from the play plane: 4.6 × the long/short side ratio, or 10 where
-    /// that comes out below 7 (squarish screens).</summary>
-    public static float CameraDistance(float width, float height)
-    {
-        float ratio = height < width ? width / height : height / width;
-        float distance = ratio * 4.6f;
-        return distance < 7f ? 10f : distance;
     }
 
     public void SetInput()

@@ -3,6 +3,7 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Platform;
+using Tumblemoor.Services.Ads;
 using Tumblemoor.Services.Analytics;
 using Tumblemoor.Services.Notifications;
 
@@ -23,6 +24,9 @@ public sealed class DesktopServices : IDisposable
 
     public ServiceRegistry Registry { get; } = new();
 
+    /// <summary>The ads service; the world it serves takes it as its screen cover.</summary>
+    public DesktopAds Ads { get; private set; } = null!;
+
     public DesktopNotificationService? Notifications { get; private set; }
 
     public static DesktopServices Start(BuildSettings settings, GameOptions options, Log log, IClock? clock = null)
@@ -33,6 +37,11 @@ public sealed class DesktopServices : IDisposable
         var analytics = new AnalyticsClient(options.DataDir, log, new AnalyticsClientOptions { Endpoint = settings.Analytics.Endpoint });
         s.owned.Add(analytics);
         s.Registry.Register<IAnalyticsService>(analytics);
+        // Scripted play closes each ad as a player would, once its close control shows.
+        var adsBehaviour = AdsBehaviour.FromSettings(settings.Ads).WithMode(options.Ads) with { ClosesByItself = options.Autoplay };
+        s.Ads = new DesktopAds(settings.Ads, adsBehaviour, log);
+        s.owned.Add(s.Ads);
+        s.Registry.Register<IAdsService>(s.Ads);
 
         var notifications = new DesktopNotificationService(options.DataDir, clock ?? new SystemClock(), log,
             new DBusNotificationPresenter(log), options.FromNotification);
@@ -48,7 +57,7 @@ public sealed class DesktopServices : IDisposable
         return s;
     }
 
-    /// <summary>The world these services serve, for the toasts they show. <paramref name="bringUp"/> raises the
+    /// <summary>The world these services serve, for the toasts they show; a full-screen ad covers it. <paramref name="bringUp"/> raises the
     /// game's window when the player chooses "open" on one of its notifications; it runs on the main loop.</summary>
     public void Attach(World world, Action? bringUp = null)
     {
@@ -59,6 +68,7 @@ public sealed class DesktopServices : IDisposable
                 log.Info($"notification {id} opened");
                 bringUp?.Invoke();
             });
+        world.Cover = Ads;
     }
 
     /// <summary>A message on the scene's toast, or in the log when the scene has none.</summary>

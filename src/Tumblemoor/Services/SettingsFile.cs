@@ -19,7 +19,7 @@ public static partial class SettingsFile
     public const string EnvironmentPrefix = "TUMBLEMOOR_";
 
     /// <summary>One setting: its section and field in the file, how to check it, where it goes.</summary>
-    sealed record Field(string Section, string Name, Func<string, string?> Check, bool Secret = false, bool Flag = false)
+    sealed record Field(string Section, string Name, Func<string, string?> Check, bool Secret = false, bool Flag = false, bool Numeric = false)
     {
         public string Path => $"{Section}.{Name}";
 
@@ -36,6 +36,10 @@ public static partial class SettingsFile
         new("ads", "rewardedUnitId", UnitId),
         new("ads", "interstitialUnitId", UnitId),
         new("ads", "testMode", v => v is "true" or "false" ? null : "must be true or false", Flag: true),
+        new("ads", "loadSeconds", v => Number(v) is >= 0 and <= 60 ? null : "must be a number of seconds from 0 to 60", Numeric: true),
+        new("ads", "fillRate", v => Number(v) is >= 0 and <= 1 ? null : "must be a number from 0 to 1", Numeric: true),
+        new("ads", "noFillMessage", Message),
+        new("ads", "networkErrorMessage", Message),
         new("store", "host", v => HostName().IsMatch(v) && v.Length <= 253 ? null : "must be a host name such as store.example.com"),
         new("store", "appId", v => PackageName().IsMatch(v) ? null : "must be an application id such as com.example.game"),
         new("feedback", "formUrl", HttpsUrl),
@@ -65,6 +69,7 @@ public static partial class SettingsFile
 
         string Get(string path) => values.TryGetValue(path, out var e) ? e.Value : "";
         var defaults = new StoreSettings();
+        var adDefaults = new AdsSettings();
         return new BuildSettings
         {
             Analytics = new AnalyticsSettings { ApiKey = Get("analytics.apiKey"), Endpoint = Get("analytics.endpoint") },
@@ -75,6 +80,10 @@ public static partial class SettingsFile
                 RewardedUnitId = Get("ads.rewardedUnitId"),
                 InterstitialUnitId = Get("ads.interstitialUnitId"),
                 TestMode = Get("ads.testMode") == "true",
+                LoadSeconds = Number(Get("ads.loadSeconds")) ?? adDefaults.LoadSeconds,
+                FillRate = Number(Get("ads.fillRate")) ?? adDefaults.FillRate,
+                NoFillMessage = Get("ads.noFillMessage") is { Length: > 0 } noFill ? noFill : adDefaults.NoFillMessage,
+                NetworkErrorMessage = Get("ads.networkErrorMessage") is { Length: > 0 } network ? network : adDefaults.NetworkErrorMessage,
             },
             Store = new StoreSettings { Host = Get("store.host"), AppId = Get("store.appId") is { Length: > 0 } id ? id : defaults.AppId },
             Feedback = new FeedbackSettings { FormUrl = Get("feedback.formUrl") },
@@ -124,6 +133,11 @@ public static partial class SettingsFile
                         values[known.Path] = (field.Value.ValueKind == JsonValueKind.True ? "true" : "false", source);
                         continue;
                     }
+                    if (known.Numeric && field.Value.ValueKind == JsonValueKind.Number)
+                    {
+                        values[known.Path] = (field.Value.GetRawText(), source);
+                        continue;
+                    }
                     if (field.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{source}: {known.Path} must be a text");
                     values[known.Path] = (field.Value.GetString()!.Trim(), source);
                 }
@@ -134,6 +148,11 @@ public static partial class SettingsFile
     static string? HttpsUrl(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && u.Host.Length > 0 && u.UserInfo.Length == 0
             ? null : "must be an https URL";
+
+    static double? Number(string v) =>
+        double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : null;
+
+    static string? Message(string v) => v.Length <= 200 && !v.Any(char.IsControl) ? null : "must be one line of at most 200 characters";
 
     static string? UnitId(string v) => AdUnitIds.IsUnitId(v) ? null : "must be a unit id: a name, / and ten digits";
 

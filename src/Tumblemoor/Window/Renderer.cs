@@ -44,9 +44,15 @@ sealed unsafe class Renderer : IDisposable
     readonly Dictionary<TreasureLook, List<Treasure>> byLook = new();
     readonly List<Treasure> waiting = new();
 
+    /// <summary>For measuring against the first look: every surface plainly lit, no edge bands, treasures
+    /// as plain beads without shadows or glints. Set by <see cref="PlainVariable"/>.</summary>
+    readonly bool plain;
+    public const string PlainVariable = "TUMBLEMOOR_PLAIN_LOOK";
+
     public Renderer(Font font, Engine.Logging.Log log)
     {
         this.font = font;
+        plain = Environment.GetEnvironmentVariable(PlainVariable) is { Length: > 0 };
         ui = new UIRenderer(font, log);
         foreach (var (style, fragment) in new[]
         {
@@ -102,14 +108,38 @@ sealed unsafe class Renderer : IDisposable
             var view = ToRaylibCamera(camera);
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Raylib.BeginMode3D(view);
+            bool inset = KeepToGameArea(world, camera);
             DrawMeshes(world, camera);
             DrawBalls(world, camera, view);
             Raylib.EndMode3D();
+            if (inset) Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
 
             DrawParticles(world, camera);
             DrawLabels(world, camera);
         }
         ui.Draw(world);
+    }
+
+    /// <summary>When the world's screen is shorter than the window (a banner holds the strip below it),
+    /// the 3D view is drawn into the game's area only, with that area's aspect, so no part of the shaft
+    /// hides under the banner. The 2D layers need nothing: they place by the world's screen, from the top.</summary>
+    static bool KeepToGameArea(World world, EngineCamera camera)
+    {
+        // The picture drawn into: the window, or the letterbox's picture of the game's own size.
+        int windowHeight = Rlgl.GetFramebufferHeight();
+        int width = world.Screen.Width, height = world.Screen.Height;
+        if (height >= windowHeight) return false;
+        Rlgl.DrawRenderBatchActive();
+        // The viewport's origin is the window's bottom-left corner: the game's area starts above the strip.
+        Rlgl.Viewport(0, windowHeight - height, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        double near = camera.NearClip, far = camera.FarClip;
+        double top = near * Math.Tan(camera.FieldOfView * 0.5 * Math.PI / 180.0);
+        double right = top * width / height;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        return true;
     }
 
     /// <summary>The engine camera in the renderer's space: z negated, so it looks along −z.</summary>
@@ -131,7 +161,7 @@ sealed unsafe class Renderer : IDisposable
         foreach (var holder in world.Components<MeshHolder>())
         {
             if (!holder.Enabled) continue;
-            var style = holder.Material?.Style ?? MaterialStyle.Lit;
+            var style = plain ? MaterialStyle.Lit : holder.Material?.Style ?? MaterialStyle.Lit;
             var kind = style == MaterialStyle.SandWall ? GpuMeshCache.Kind.Wall : GpuMeshCache.Kind.Plain;
             if (meshes.Get(holder, kind, default, kind == GpuMeshCache.Kind.Wall ? Sampler(holder) : default) is not { } gpu) continue;
             if (!materials.TryGetValue(style, out var material)) material = materials[MaterialStyle.Lit];
@@ -154,7 +184,7 @@ sealed unsafe class Renderer : IDisposable
 
     void DrawEdgeBands(World world, EngineCamera camera)
     {
-        if (walls.Count == 0) return;
+        if (walls.Count == 0 || plain) return;
         float pixelsPerUnit = camera.PixelsPerUnitAt(MathF.Abs(camera.Transform.Position.Z));
         float fringe = pixelsPerUnit > 0f ? FringePixels / pixelsPerUnit : 0.01f;
         Raylib.SetShaderValue(edgeMaterial.Shader, lipLoc, LipWidth, ShaderUniformDataType.Float);
@@ -223,11 +253,12 @@ sealed unsafe class Renderer : IDisposable
         if (byLook.Count == 0) return;
 
         float time = (float)world.Time.Now;
+        if (plain) waiting.Clear();
         Rlgl.DisableDepthMask();
         var shadow = new RlColor(20, 10, 0, 95);
         foreach (var list in byLook.Values)
             foreach (var t in list)
-                if (Sprite(t, cameraZ, out var front, out float size))
+                if (!plain && Sprite(t, cameraZ, out var front, out float size))
                     Raylib.DrawBillboard(view, shadowTexture, front + new Vector3(0.1f, -0.16f, -0.001f) * size, size * 1.12f, shadow);
         foreach (var t in waiting)
         {
@@ -247,7 +278,7 @@ sealed unsafe class Renderer : IDisposable
             SetColour(baseLoc, look.Base);
             SetColour(highlightLoc, look.Highlight);
             SetColour(shadeLoc, look.Shade);
-            var texture = patterns.TryGetValue(look.Pattern, out var tex) ? tex : patterns[TreasurePattern.Bead];
+            var texture = !plain && patterns.TryGetValue(look.Pattern, out var tex) ? tex : patterns[TreasurePattern.Bead];
             foreach (var t in list)
                 if (Sprite(t, cameraZ, out var front, out float size))
                     Raylib.DrawBillboard(view, texture, front, size, RlColor.White);
@@ -326,6 +357,9 @@ sealed unsafe class Renderer : IDisposable
             if (px < 1f) continue;
             var extent = Raylib.MeasureTextEx(font, label.Text, px, 0f);
             var at = new Vector2(screen.X - extent.X * 0.5f, height - screen.Y - extent.Y * 0.5f);
+            // A soft drop shadow keeps the text readable on wood, sand and confetti alike.
+            var shadow = new Vector2(MathF.Max(1f, px * 0.06f));
+            Raylib.DrawTextEx(font, label.Text, at + shadow, px, 0f, new RlColor(0, 0, 0, (int)(150 * label.Color.A)));
             Raylib.DrawTextEx(font, label.Text, at, px, 0f, ToRaylib(label.Color));
         }
     }

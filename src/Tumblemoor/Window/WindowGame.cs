@@ -1,55 +1,62 @@
+using Raylib_cs;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Flow;
-using Tumblemoor.Game.Play;
+using Tumblemoor.Game.Services;
 using Tumblemoor.Sound;
-using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Window;
 
 /// <summary>
-/// The game in the window: opens the level and plays it with the mouse or, with --autoplay, with the
-/// level's scripted solution. Until the level screens exist, a decided level moves on by itself: a win
-/// goes to the next level and a box that stopped short restarts the level, a few seconds later.
+/// The game in the window, from <paramref name="startScene"/> (the launch scene): played with the mouse,
+/// or with --autoplay by the autopilot, which presses the screens' controls and plays each level's
+/// scripted solution. M flips the sound, as the start menu's switch does.
 /// </summary>
 internal static class WindowGame
 {
-    const float PauseAfterEnd = 3f;
-
-    internal static int Run(World world, GameOptions options, int level, LevelFile file, RaylibAudioBackend? audio)
+    internal static int Run(World world, GameOptions options, int startScene, Func<int, IReadOnlyList<StrokeData>?> solutionOf, RaylibAudioBackend? audio)
     {
-        world.LoadSceneNow(SceneIndex.OfLevel(level));
-        ScriptedPlayer? player = options.Autoplay ? new ScriptedPlayer(world, file.Solution) : null;
-        float endedFor = 0f;
-        bool announced = false;
+        world.LoadSceneNow(startScene);
+        Autopilot? pilot = null;
+        int decided = 0;
+        // With --levels K the window closes once K levels are decided and their result has shown.
+        float closeAfter = float.PositiveInfinity;
+        if (options.Autoplay)
+        {
+            pilot = new Autopilot(world, solutionOf, options.Frames ?? LevelRun.DefaultFrameBudget) { TakeDoubling = options.TakeDouble };
+            pilot.RewardDoubled += (level, reward) => Console.Out.WriteLine(Autopilot.DoubledLine(level, reward, world.Prefs));
+            pilot.LevelDecided += outcome =>
+            {
+                Console.Out.WriteLine(outcome.Line);
+                decided++;
+                if (options.Levels is int k && decided >= k)
+                {
+                    pilot.PressOn = false;
+                    closeAfter = 2f;
+                }
+            };
+        }
 
         void BeforeFrame(int frame)
         {
-            player?.BeforeFrame(1f / 60f);
-
-            var session = GameManager.Instance;
-            var box = world.Components<Finish>().First;
-            bool ended = session.IsLive() && (session.won || box is { isActive: false });
-            if (!ended)
-            {
-                endedFor = 0f;
-                announced = false;
-                return;
-            }
-            if (!announced)
-            {
-                announced = true;
-                world.Log.Info(session!.won ? $"level {session.level} won: {Finish.collectedItems} collected" : $"level {session.level} not won; restarting");
-            }
-            endedFor += world.Time.DeltaTime;
-            if (endedFor < PauseAfterEnd) return;
-            endedFor = 0f;
-            if (session!.won) session.NextLevel();
-            else session.Reload();
-            // The script belongs to the level it was written for; the next one is played by hand.
-            player = null;
+            if (Raylib.IsKeyPressed(KeyboardKey.M)) FlipSound(world);
+            pilot?.BeforeFrame(1f / 60f);
+            if (float.IsFinite(closeAfter)) closeAfter -= 1f / 60f;
         }
 
-        return WindowHost.Run(world, options, new EnginePointerSink(world), audio, BeforeFrame);
+        return WindowHost.Run(world, options, new EnginePointerSink(world), audio, BeforeFrame, finished: () => closeAfter <= 0f);
+    }
+
+    /// <summary>The sound switch of the screen when there is one (so it shows the change), else the sound
+    /// controller itself.</summary>
+    static void FlipSound(World world)
+    {
+        foreach (var settings in world.Components<AudioSettings>())
+        {
+            if (!settings.IsActiveAndEnabled) continue;
+            settings.ChangeSettings();
+            return;
+        }
+        var sound = SoundManager.Instance;
+        if (sound.IsLive()) sound.IsOn = !sound.IsOn;
     }
 }

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
 
 namespace Tumblemoor.Window;
@@ -21,8 +22,8 @@ public static class WindowHost
     /// (--frames) advances the world by a fixed 1/60 s per frame and draws as fast as it can; otherwise
     /// the world gets the real frame time and the window keeps to 60 frames per second.
     /// <paramref name="beforeFrame"/> (scripted play) runs each frame after input, before the world's
-    /// frame, with the frame's number.</summary>
-    internal static int Run(World world, GameOptions options, IPointerSink pointer, RaylibAudioBackend? audio, Action<int>? beforeFrame = null)
+    /// frame, with the frame's number. The run also ends once <paramref name="finished"/> says so.</summary>
+    internal static int Run(World world, GameOptions options, IPointerSink pointer, RaylibAudioBackend? audio, Action<int>? beforeFrame = null, Func<bool>? finished = null)
     {
         var log = world.Log;
         bool scripted = options.Frames is not null;
@@ -40,6 +41,12 @@ public static class WindowHost
 
         var font = LoadFont(log);
         var renderer = new Renderer(font, log);
+        var letterbox = new Letterbox();
+        var ads = world.Cover as DesktopAds;
+        var adsRenderer = new AdsRenderer(font);
+        int reserved = 0;
+        void OnSceneBuilding(int _) => reserved = AdoptWindowSize(world, ads);
+        world.SceneBuilding += OnSceneBuilding;
         var input = new WindowPointer(pointer);
         var overlay = new FrameOverlay(font);
         // A frame that falls behind runs at most two physics steps; the game slows down instead of
@@ -65,14 +72,28 @@ public static class WindowHost
         {
             if (options.Frames is 0 && screenshot is not null)
                 log.Info("window: --frames 0 draws nothing, so no screenshot");
+            bool endedEarly = false;
             for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
             {
                 if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted)) break;
+                if (finished?.Invoke() == true)
+                {
+                    endedEarly = true;
+                    break;
+                }
 
                 // ── input ──
-                SyncScreenSize(world);
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
-                input.Poll(world.Screen.Height);
+                // The first banner of the run takes its strip at once; the game keeps above it from then on.
+                if ((ads?.ReservedBannerHeight(Raylib.GetScreenHeight()) ?? 0) != reserved) reserved = AdoptWindowSize(world, ads);
+                if (ads?.Open is not null)
+                {
+                    // A full-screen ad takes every press; the game under it gets none.
+                    input.HoldBack();
+                    if (Raylib.IsMouseButtonPressed(MouseButton.Left) && AdsRenderer.HitsClose(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+                        ads.Close();
+                }
+                input.Poll(world.Screen.Height, letterbox);
                 beforeFrame?.Invoke(frame);
 
                 // ── update ──
@@ -85,21 +106,24 @@ public static class WindowHost
 
                 // ── draw ──
                 bool lastFrame = options.Frames is int n && frame == n - 1;
-                screenshotFailed |= !DrawFrame(world, renderer, overlay, times, lastFrame ? screenshot : null, log);
+                screenshotFailed |= !DrawFrame(world, renderer, letterbox, reserved, ads, adsRenderer, overlay, times, lastFrame ? screenshot : null, log);
 
                 double now = clock.Elapsed.TotalMilliseconds;
                 times.Add(now - last);
                 last = now;
             }
-            // Closed by the player with --screenshot asked for: the last picture, drawn once more.
-            if (options.Frames is null && screenshot is not null)
-                screenshotFailed |= !DrawFrame(world, renderer, overlay, times, screenshot, log);
+            // Closed by the player, or done before its frames ran out (--levels), with --screenshot asked
+            // for: the last picture, drawn once more.
+            if ((options.Frames is null || endedEarly) && screenshot is not null)
+                screenshotFailed |= !DrawFrame(world, renderer, letterbox, reserved, ads, adsRenderer, overlay, times, screenshot, log);
             if (scripted)
                 log.Info($"window: {world.Screen.Width} x {world.Screen.Height}, {times.Summary()}, {renderer.MeshUploads} mesh uploads; of which the world's frame: {updateTimes.Summary(withRate: false)}");
         }
         finally
         {
             world.Shutdown();
+            world.SceneBuilding -= OnSceneBuilding;
+            letterbox.Dispose();
             renderer.Dispose();
             Raylib.UnloadFont(font);
             Raylib.CloseWindow();
@@ -109,20 +133,30 @@ public static class WindowHost
     }
 
     /// <summary>Draws one frame; false when a screenshot was asked for and could not be written.</summary>
-    static bool DrawFrame(World world, Renderer renderer, FrameOverlay overlay, FrameTimes times, string? screenshot, Engine.Logging.Log log)
+    static bool DrawFrame(World world, Renderer renderer, Letterbox letterbox, int bannerStrip, DesktopAds? ads, AdsRenderer adsRenderer, FrameOverlay overlay, FrameTimes times, string? screenshot, Engine.Logging.Log log)
     {
         Raylib.BeginDrawing();
+        letterbox.Begin(world.Screen.Width, world.Screen.Height, bannerStrip);
         renderer.Draw(world);
+        letterbox.End();
+        // The ads lie over everything of the game, in the window's own pixels.
+        if (ads is not null) adsRenderer.Draw(ads, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         overlay.Draw(times, renderer);
         bool saved = screenshot is null || SaveScreenshot(screenshot, log);
         Raylib.EndDrawing();
         return saved;
     }
 
-    static void SyncScreenSize(World world)
+    /// <summary>A new scene takes the window's size, less the banner's strip at the bottom (so the camera's
+    /// view and the UI canvas both keep clear of it); a level in play keeps the size it started with and
+    /// is letterboxed in a window resized under it, rather than cropped.</summary>
+    static int AdoptWindowSize(World world, DesktopAds? ads)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w > 0 && h > 0 && (w != world.Screen.Width || h != world.Screen.Height)) world.Screen.SetSize(w, h);
+        if (w <= 0 || h <= 0) return 0;
+        int strip = Math.Min(h - 1, ads?.ReservedBannerHeight(h) ?? 0);
+        if (w != world.Screen.Width || h - strip != world.Screen.Height) world.Screen.SetSize(w, h - strip);
+        return strip;
     }
 
     /// <summary>Saves what has been drawn so far this frame, before the buffers swap.</summary>

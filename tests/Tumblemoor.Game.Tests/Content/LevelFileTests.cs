@@ -36,7 +36,11 @@ public class LevelFileTests
     [InlineData("\"box\": {", "\"shaft\": { \"top\": -5 }, \"box\": {", "shaft.top must lie above the box")]
     [InlineData("\"scale\": 0.1", "\"scale\": 1e39", "regions[0].scale must be a number")]   // too big for a float: infinity
     [InlineData("\"level\": 3", "\"level\": 3, \"camera\": { \"offset\": -1e39 }", "camera.offset must be a number")]
-    [InlineData("\"level\": 3", "\"level\": \"three\"", "level:")]
+    [InlineData("\"level\": 3", "\"level\": \"three\"", "level must be a whole number")]
+    [InlineData("\"width\": 10", "\"width\": \"10\"", "regions[0].width must be a whole number")]
+    [InlineData("\"scale\": 0.1", "\"scale\": true", "regions[0].scale must be a number")]
+    [InlineData("\"level\": 3", "\"level\": 3, \"camera\": null", "camera must not be null")]
+    [InlineData("\"position\": [0, 1]", "\"position\": [0, 1e6]", "balls[0].position must lie within")]
     [InlineData("\"level\": 3", "\"level\": 3, \"colour\": 1", "colour")]
     [InlineData("\"width\": 10", "\"width\": null", "regions[0].width")]
     [InlineData("\"balls\": [ { \"position\": [0, 1], \"preactive\": true } ]", "\"balls\": null", "balls")]
@@ -48,7 +52,65 @@ public class LevelFileTests
         Assert.StartsWith("level-03.json: ", e.Message);
         Assert.Contains(expected, e.Message);
         Assert.DoesNotContain("\n", e.Message);
+        Assert.DoesNotContain("System.", e.Message);
+        Assert.DoesNotContain("Tumblemoor.", e.Message);
     }
+
+    /// <summary>A level with one entry in every list, so each list can be given a null.</summary>
+    const string Full = """
+        {
+          "level": 3,
+          "theme": { "sand": ["#E8BE78"], "wall": ["#5C463A"], "background": ["#28344F"] },
+          "regions": [ { "position": [0, 0], "width": 10, "height": 10, "stamps": [ { "shape": "circle", "position": [0, 0] } ] } ],
+          "balls": [ { "position": [0, 1], "preactive": true }, { "position": [0, 2] } ],
+          "obstacles": [ { "shape": "box", "position": [1, 1] } ],
+          "removers": [ { "position": [2, 2] } ],
+          "box": { "position": [0, -3], "size": [3, 1] },
+          "solution": [ { "speed": 2, "points": [[0, 0], [0, -1]] } ]
+        }
+        """;
+
+    [Theory]
+    [InlineData("\"balls\": [", "balls[0] is null")]
+    [InlineData("\"regions\": [", "regions[0] is null")]
+    [InlineData("\"stamps\": [", "regions[0].stamps[0] is null")]
+    [InlineData("\"obstacles\": [", "obstacles[0] is null")]
+    [InlineData("\"removers\": [", "removers[0] is null")]
+    [InlineData("\"solution\": [", "solution[0] is null")]
+    [InlineData("\"points\": [", "solution[0].points[0] is null")]
+    [InlineData("\"sand\": [", "theme.sand[0] is null")]
+    public void A_null_in_any_list_is_refused_by_its_place(string list, string expected)
+    {
+        LevelLoader.Parse("level-03.json", Full);
+        var bad = Full.Replace(list, list + " null,", StringComparison.Ordinal);
+        var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse("level-03.json", bad));
+        Assert.Equal($"level-03.json: {expected}", e.Message);
+    }
+
+    static string Repeat(string item, int count) => string.Join(", ", Enumerable.Repeat(item, count));
+
+    public static TheoryData<string, string> OverBudget() => new()
+    {
+        { Good.Replace("\"preactive\": true }", "\"preactive\": true }, " + Repeat("{ \"position\": [0, 1] }", LevelBudget.Balls)), $"balls: {LevelBudget.Balls + 1} entries; there may be at most {LevelBudget.Balls}" },
+        { Good.Replace("\"width\": 10, \"height\": 10", "\"width\": 1024, \"height\": 1024"), "regions[0]: width × height is 1048576 samples" },
+        { Good.Replace("\"regions\": [ { \"position\": [0, 0], \"width\": 10, \"height\": 10, \"scale\": 0.1 } ]",
+            "\"regions\": [ " + Repeat("{ \"position\": [0, 0], \"width\": 128, \"height\": 128, \"scale\": 0.01 }", 9) + " ]"), $"regions: 147456 samples (width × height) over all regions; a level may have at most {LevelBudget.TotalSamples}" },
+        { Good.Replace("\"regions\": [ { \"position\": [0, 0], \"width\": 10, \"height\": 10, \"scale\": 0.1 } ]",
+            "\"regions\": [ " + Repeat("{ \"position\": [0, 0], \"width\": 4, \"height\": 4 }", LevelBudget.Regions + 1) + " ]"), $"regions: {LevelBudget.Regions + 1} entries" },
+        { Good.Replace("[[0, 0], [0, -1]]", "[" + Repeat("[0, 0]", LevelBudget.SolutionPoints + 1) + "]"), $"solution[0].points: {LevelBudget.SolutionPoints + 1} entries" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverBudget))]
+    public void A_level_past_its_budget_is_refused_with_one_message(string json, string expected)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse("level-03.json", json));
+        Assert.StartsWith("level-03.json: " + expected, e.Message);
+    }
+
+    [Fact]
+    public void The_level_the_frame_is_measured_with_is_within_the_budget() =>
+        LevelLoader.Parse("stress", System.Text.Json.JsonSerializer.Serialize(StressLevel.Build(LevelBudget.Balls), LevelLoader.Options));
 
     [Fact]
     public void A_missing_file_and_a_file_for_another_level_are_refused()
@@ -77,11 +139,11 @@ public class LevelFileTests
     }
 
     [Theory]
-    [InlineData("{ \"sets\": [null] }", "sets[0] is empty")]
-    [InlineData("{ \"sets\": [{ \"name\": \"A\", \"stamps\": [null] }] }", "sets[0].stamps[0] is empty")]
+    [InlineData("{ \"sets\": [null] }", "sets[0] is null")]
+    [InlineData("{ \"sets\": [{ \"name\": \"A\", \"stamps\": [null] }] }", "sets[0].stamps[0] is null")]
     [InlineData("{ \"sets\": [{ \"name\": \"\" }] }", "sets[0].name must not be empty")]
     [InlineData("{ \"sets\": [{ \"name\": \"A\", \"obstacles\": [{ \"shape\": \"star\" }] }] }", "sets[0].obstacles[0].shape")]
-    [InlineData("{ \"sets\": 5 }", "sets:")]
+    [InlineData("{ \"sets\": 5 }", "sets must be a list [ … ]")]
     public void A_bad_obstacle_sets_file_is_refused_with_one_message(string json, string expected)
     {
         var root = Directory.CreateTempSubdirectory();

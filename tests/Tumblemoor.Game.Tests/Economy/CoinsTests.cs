@@ -4,6 +4,7 @@ using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
+using Tumblemoor.Game.Tests.Ads;
 using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Economy;
@@ -74,5 +75,40 @@ public class CoinsTests
             world.Shutdown();
             GameManager.ClearEvents();
         }
+    }
+
+    [Fact]
+    public void A_daily_bonus_near_the_top_leaves_the_largest_balance()
+    {
+        using var f = new EconomyFixture(seed: p => { p.SetInt(PrefKeys.BuyNext, 3); p.SetInt(PrefKeys.Money, int.MaxValue - 5); });
+        Assert.True(f.Daily.RewardedCoins > 5);
+        f.Daily.GetDailyReward();
+        Assert.Equal(int.MaxValue, f.Money);
+    }
+
+    [Theory]
+    [InlineData("coins")]
+    [InlineData("double")]
+    public void A_rewarded_video_near_the_top_leaves_the_largest_balance(string kind)
+    {
+        using var f = new AdsFixture();
+        f.Prefs.SetInt(PrefKeys.BuyNext, 3);
+        f.Prefs.SetInt(PrefKeys.RewardCoins, 3);
+        var s = f.Scene(level: 1, balls: 12);
+        if (kind == "double")
+        {
+            s.Session.PlayerWon(10);
+            f.Prefs.SetInt(PrefKeys.Money, int.MaxValue - 10);
+            s.Ads.ShowRewardedAdMultiply("");
+        }
+        else
+        {
+            f.Prefs.SetInt(PrefKeys.Money, int.MaxValue - 10);
+            s.Ads.ShowRewardedAdStoreGetMoney("");
+        }
+        f.Ads.OfKind("rewarded").First().WatchToEnd(10, "coins");
+        f.Frame();
+        Assert.Equal(int.MaxValue, f.Prefs.GetInt(PrefKeys.Money));
+        Assert.Equal(int.MaxValue, f.Analytics.UserProperties["Coins"]);
     }
 }

@@ -113,5 +113,26 @@ public class SingletonTests
         Assert.Equal(0, GameManager.LevelReward);
         Assert.Equal(0, Tumblemoor.Game.Play.Finish.collectedItems);
         Assert.False(Tumblemoor.Game.Economy.NewTreasure.BuyTreasureNow);
+        Assert.Null(Logo.Instance);
+        Assert.Null(Loader.Instance);
+    }
+
+    [Theory]
+    [InlineData("sound")]
+    [InlineData("ball assets")]
+    public void A_second_kept_object_destroys_itself_and_is_not_kept_across_loads(string kind)
+    {
+        using var world = new World();
+        Component Make(SceneObject o) => kind == "sound"
+            ? o.AddComponent(new Tumblemoor.Game.Services.SoundManager())
+            : o.AddComponent(new Tumblemoor.Game.Play.BallAssets());
+        var first = Make(world.CreateObject("first"));
+        var scene = world.CreateObject("scene");
+        var second = Make(world.CreateObject("second", scene));
+
+        Assert.True(first.Owner.KeepsAcrossLoads);
+        Assert.False(second.IsLive());
+        Assert.False(second.Owner.KeepsAcrossLoads);
+        Assert.Same(scene, second.Owner.Parent);
     }
 }

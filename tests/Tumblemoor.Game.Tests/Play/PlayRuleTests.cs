@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Play;
-using Tumblemoor.Game.Terrain;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Tests.Play;
 
@@ -18,7 +18,7 @@ public class PlayRuleTests
     [InlineData(1000, 1500, 10f)]     // 3:2 gives 6.9
     public void The_camera_distance_follows_the_screen_ratio(int width, int height, float expected)
     {
-        Assert.Equal(expected, Cutter.CameraDistance(width, height), 0.01f);
+        Assert.Equal(expected, CameraRig.Distance(width, height), 0.01f);
     }
 
     [Fact]

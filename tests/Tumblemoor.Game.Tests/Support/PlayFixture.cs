@@ -1,7 +1,9 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
+using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Play;
@@ -24,7 +26,9 @@ public sealed class PlayFixture : IDisposable
     public CaptureLogSink Log { get; } = new();
     public PreferencesStore Prefs { get; } = PreferencesStore.InMemory();
 
-    public PlayFixture(LevelFile level)
+    /// <param name="inPlay">Start in play, as after the start menu's play button; false leaves the
+    /// start menu up.</param>
+    public PlayFixture(LevelFile level, bool inPlay = true)
     {
         var screen = new Screen();
         screen.SetSize(1080, 1920);
@@ -32,6 +36,7 @@ public sealed class PlayFixture : IDisposable
         World.Services.Register<IAnalyticsService>(Analytics);
         World.Scenes.Register(1, w => LevelSceneBuilder.Build(w, level));
         World.LoadSceneNow(1);
+        if (inPlay) World.Find(StartMenuPanel.Name)?.GetComponent<Animator>()?.SetBool(StartMenuPanel.ShowBool, false);
     }
 
     public void Run(int frames)

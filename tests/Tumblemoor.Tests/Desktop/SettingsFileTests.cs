@@ -20,7 +20,11 @@ public sealed class SettingsFileTests : IDisposable
         Assert.StartsWith("https://", shipped.Feedback.FormUrl);
         Assert.Matches(@"^https://[^/]+/store/apps/details\?id=com\.Brindlewop\.Tumblemoor$", shipped.StorePageUrl);
         Assert.NotEqual("", shipped.Ads.BannerUnitId);
-        Assert.True(shipped.Ads.TestMode);
+        // The shipped ads ids are of the forms the ads service checks.
+        Assert.True(Tumblemoor.Game.Platform.AdUnitIds.IsAppId(shipped.Ads.AppId));
+        Assert.All(new[] { shipped.Ads.BannerUnitId, shipped.Ads.RewardedUnitId, shipped.Ads.InterstitialUnitId },
+            id => Assert.True(Tumblemoor.Game.Platform.AdUnitIds.IsUnitId(id)));
+        Assert.Equal((true, 0.8, 1.0), (shipped.Ads.TestMode, shipped.Ads.LoadSeconds, shipped.Ads.FillRate));
     }
 
     [Fact]
@@ -53,6 +57,8 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "ads": { "testMode": "yes" } }""", "ads.testMode must be true or false")]
     [InlineData("""{ "ads": { "bannerUnitId": 7 } }""", "ads.bannerUnitId must be a text")]
     [InlineData("""{ "ads": { "banner": "x" } }""", "ads.banner is not a setting")]
+    [InlineData("""{ "ads": { "fillRate": 1.5 } }""", "ads.fillRate must be a number from 0 to 1")]
+    [InlineData("""{ "ads": { "loadSeconds": "soon" } }""", "ads.loadSeconds must be a number of seconds")]
     [InlineData("""{ "analytics": { "apiKey": "0123456789abcdef0123456789abcdef" """, "not valid JSON")]
     public void A_bad_value_is_refused_with_the_file_and_field_and_never_more_than_four_characters_of_the_key(string json, string message)
     {

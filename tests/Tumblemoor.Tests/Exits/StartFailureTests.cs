@@ -63,4 +63,43 @@ public class StartFailureTests : IDisposable
         }
         using (DataFolder.Open(dir.FullName)) { }
     }
+
+    const UnixFileMode Everyone = (UnixFileMode)0b111_111_111;
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Files of the data folder that another user owns, the way a game started once with sudo
+    /// leaves them. Runs as root, playing the game as "nobody"; without root the store's own tests cover
+    /// the file it may not read.</summary>
+    [Theory]
+    [InlineData("preferences.json", "cannot read the preferences file")]
+    [InlineData("tumblemoor.log", "cannot write the log file")]
+    [InlineData("", "cannot write in the data folder")]
+    public void Files_owned_by_another_user_stop_the_start_and_stay_as_they_are(string owned, string reason)
+    {
+        if (!OperatingSystem.IsLinux() || !ProgramProcess.CanRunAsNobody) return;
+        var data = Directory.CreateDirectory(Path.Combine(dir.FullName, "data"));
+        File.SetUnixFileMode(dir.FullName, Everyone);
+        File.SetUnixFileMode(data.FullName, owned == "" ? (UnixFileMode)0b111_101_101 : Everyone);
+        var prefs = Path.Combine(data.FullName, "preferences.json");
+        File.WriteAllText(prefs, "{\"Money\": 250, \"LastLevel\": 3}");
+        File.WriteAllText(prefs + ".bak", "{\"Money\": 10}");
+        if (owned.Length > 0)
+        {
+            var path = Path.Combine(data.FullName, owned);
+            if (!File.Exists(path)) File.WriteAllText(path, "");
+            File.SetUnixFileMode(path, OwnerOnly);
+        }
+        var before = Directory.GetFiles(data.FullName).Order().Select(f => (f, File.ReadAllText(f))).ToArray();
+
+        var (code, stdout, stderr) = ProgramProcess.RunAsNobody(["--data-dir", data.FullName, "--headless", "--frames", "5"]);
+
+        Assert.True(code == 2, $"exit code {code}: {stdout}{stderr}");
+        var line = Assert.Single(ProgramProcess.Lines(stderr));
+        Assert.Contains(reason, line);
+        Assert.Contains(owned.Length > 0 ? Path.Combine(data.FullName, owned) : data.FullName, line);
+        // Every file that was there is as it was; nothing beside the run's own lock and log was added.
+        Assert.Equal(before, before.Select(b => (b.f, File.ReadAllText(b.f))).ToArray());
+        var added = Directory.GetFiles(data.FullName).Select(Path.GetFileName).Except(before.Select(b => Path.GetFileName(b.f)));
+        Assert.All(added, name => Assert.Contains(name, new[] { "tumblemoor.lock", "tumblemoor.log" }));
+    }
 }

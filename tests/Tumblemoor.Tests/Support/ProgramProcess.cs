@@ -6,11 +6,43 @@ namespace Tumblemoor.Tests.Support;
 /// removes the variable).</summary>
 static class ProgramProcess
 {
-    public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null) =>
+        Run(args, environment, timeout, prefix: [], AppContext.BaseDirectory);
+
+    /// <summary>Whether <see cref="RunAsNobody"/> can run here: as root, with setpriv.</summary>
+    public static bool CanRunAsNobody => OperatingSystem.IsLinux() && Environment.UserName == "root" && File.Exists("/usr/bin/setpriv");
+
+    /// <summary>Runs the program as the unprivileged user "nobody", from a copy of the program that user
+    /// may read.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunAsNobody(IEnumerable<string> args) =>
+        Run(args, new Dictionary<string, string?> { ["HOME"] = "/tmp", ["DOTNET_CLI_HOME"] = "/tmp" }, null,
+            prefix: ["/usr/bin/setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "--"], ReadableCopy.Value);
+
+    static readonly Lazy<string> ReadableCopy = new(() => OperatingSystem.IsLinux() ? MakeReadableCopy() : AppContext.BaseDirectory);
+
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    static string MakeReadableCopy()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Tumblemoor.dll");
+        var copy = Directory.CreateTempSubdirectory("tumblemoor-program-").FullName;
+        foreach (var dir in Directory.GetDirectories(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(copy, Path.GetRelativePath(AppContext.BaseDirectory, dir)));
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(copy, Path.GetRelativePath(AppContext.BaseDirectory, file)));
+        var readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(copy, readable);
+        foreach (var dir in Directory.GetDirectories(copy, "*", SearchOption.AllDirectories)) File.SetUnixFileMode(dir, readable);
+        foreach (var file in Directory.GetFiles(copy, "*", SearchOption.AllDirectories)) File.SetUnixFileMode(file, readable);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(copy, recursive: true); } catch (IOException) { } };
+        return copy;
+    }
+
+    static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan? timeout, string[] prefix, string programDir)
+    {
+        var dll = Path.Combine(programDir, "Tumblemoor.dll");
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(prefix.Length > 0 ? prefix[0] : dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in prefix.Skip(1)) start.ArgumentList.Add(a);
+        if (prefix.Length > 0) start.ArgumentList.Add(dotnet);
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())

@@ -17,6 +17,16 @@ static class WindowRun
     /// <summary>Runs the program with <paramref name="args"/>; returns its exit code and everything it printed.</summary>
     public static (int ExitCode, string Output) Program(IEnumerable<string> args, TimeSpan timeout)
     {
+        // xvfb-run -a can pick the display number another X server on the machine takes at the same
+        // moment; the game then finds no display and says so. Such a run is tried once more.
+        var run = RunOnce(args, timeout);
+        if (XvfbRun is not null && run.ExitCode == 2 && run.Output.Contains("no display:", StringComparison.Ordinal))
+            run = RunOnce(args, timeout);
+        return run;
+    }
+
+    static (int ExitCode, string Output) RunOnce(IEnumerable<string> args, TimeSpan timeout)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tumblemoor.dll");
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
