@@ -34,6 +34,10 @@ public static class CommandLine
         var count = new Option<int>("--count") { Description = "How many events to print", HelpName = "N", DefaultValueFactory = _ => 20 };
         root.Subcommands.Add(new Command("analytics", "Print the last analytics events in the outbox, one JSON object a line") { count });
         root.Subcommands.Add(new Command("notifications", "List the notification channels and the schedule"));
+        var solveLevel = new Option<int>("--level") { Description = "The level to find a plan for", HelpName = "N", Required = true };
+        var budget = new Option<int>("--budget") { Description = "Seconds the search may take", HelpName = "S", DefaultValueFactory = _ => 120 };
+        root.Subcommands.Add(new Command("solve", "Find a stroke plan that wins level N; print it in the level file's solution format") { solveLevel, budget });
+        root.Subcommands.Add(new Command("solve-worker", "Play the solver's trials from standard input (started by solve)") { Hidden = true });
         // Playing is the root's own action; without one the parser would ask for a command.
         root.SetAction(_ => 0);
 
@@ -47,6 +51,8 @@ public static class CommandLine
             : Given(result, screenshot) is { } s && string.IsNullOrWhiteSpace(s) ? "--screenshot needs a file name"
             : result.GetValue(screenshot) is not null && result.GetValue(headless) ? "--screenshot needs the window, so it cannot go with --headless"
             : result.CommandResult.Command.Name == "analytics" && result.GetValue(count) < 1 ? "--count must be 1 or more"
+            : result.CommandResult.Command.Name == "solve" && result.GetValue(solveLevel) < 1 ? "--level must be 1 or more"
+            : result.CommandResult.Command.Name == "solve" && result.GetValue(budget) < 1 ? "--budget must be 1 or more"
             : null;
         if (problem is not null)
         {
@@ -70,7 +76,8 @@ public static class CommandLine
         return new GameOptions
         {
             DataDir = dir is null ? GameOptions.DefaultDataDir() : Path.GetFullPath(dir),
-            Level = result.GetValue(level),
+            Level = result.CommandResult.Command.Name == "solve" ? result.GetValue(solveLevel) : result.GetValue(level),
+            SolveBudget = result.CommandResult.Command.Name == "solve" ? result.GetValue(budget) : 120,
             Autoplay = result.GetValue(autoplay) || result.GetValue(levels) is not null,
             Levels = result.GetValue(levels),
             Headless = result.GetValue(headless),

@@ -24,6 +24,8 @@ public sealed record GameOptions
     public bool TakeDouble { get; init; }
     /// <summary>How many events the analytics command prints.</summary>
     public int Count { get; init; } = 20;
+    /// <summary>Seconds the solve command's search may take.</summary>
+    public int SolveBudget { get; init; } = 120;
 
     /// <summary>$XDG_DATA_HOME/Tumblemoor, else ~/.local/share/Tumblemoor.</summary>
     public static string DefaultDataDir()
