@@ -1,5 +1,6 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Shared;
 
@@ -101,7 +102,7 @@ public sealed class BallHolder : Component
             ["Cost Coins"] = data.Cost,
             ["Place"] = "Skins Store",
         });
-        NewTreasure.BuyTreasureNow = true;
+        UIManager.BuyTreasureNow = true;
         UpdateHolder();
     }
 

@@ -1,5 +1,6 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Flow;
 
 namespace Tumblemoor.Game.Economy;
 
@@ -17,8 +18,8 @@ public sealed class ShowNewTreasure : Component
 
     protected override void OnFrame()
     {
-        if (!NewTreasure.BuyTreasureNow) return;
+        if (!UIManager.BuyTreasureNow) return;
         TreasureRewardPanel.ShowAndFill(World, skins, TreasireReward, TreasireRewardImage, TreasireRewardCoinsText, TreasireRewardUpCountText);
-        NewTreasure.BuyTreasureNow = false;
+        UIManager.BuyTreasureNow = false;
     }
 }

@@ -37,7 +37,7 @@ public static class ClassLevelState
             foreach (var clear in clears) clear();
         GameManager.ClearEvents();
         Finish.collectedItems = 0;
-        NewTreasure.BuyTreasureNow = false;
+        UIManager.BuyTreasureNow = false;
         DailyRewards.IsGetReward = false;
     }
 }

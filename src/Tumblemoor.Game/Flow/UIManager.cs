@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Shared;
@@ -27,7 +28,11 @@ public sealed class UIManager : Component
     public UIImage? ImageObjectTreasureImage;
     public SceneObject? Shop;
 
-    /// <summary>Set by a shop purchase, read and cleared by the treasure reward panel.</summary>
+    /// <summary>The shop's skins, taken from <see cref="Shop"/> when the UI starts.</summary>
+    public BallDATA[] skins = [];
+
+    /// <summary>The new-treasure flag: set by a shop purchase so the treasure reward panel shows on the
+    /// next frame, read and cleared by that panel (<see cref="Economy.ShowNewTreasure"/>).</summary>
     public static bool BuyTreasureNow;
 
     public Animator? menuAnim;
@@ -55,6 +60,13 @@ public sealed class UIManager : Component
         }
         NotificationRedDotImage ??= World.Find(RedDotName);
         ShowRedDot();
+        skins = ShopManager.SkinsOf(World, Shop);
+        if (skins.Length > 0 && ImageObjectTreasureImage is not null && skins[SavedSkin.Helper(World, skins.Length)].icon is { } picture)
+        {
+            // The picture is painted in the treasure's own colours: no tint over it.
+            ImageObjectTreasureImage.Sprite = picture;
+            ImageObjectTreasureImage.Color = Tumblemoor.Engine.Rendering.Color.White;
+        }
     }
 
     protected override void OnFrame()
@@ -76,21 +88,7 @@ public sealed class UIManager : Component
     /// frame, that turns true within a second of the due time. A due time that is no real date counts
     /// as due, so a damaged saved value cannot keep the bonus away for ever.
     /// </summary>
-    public static bool DailyBonusIsDue(World world)
-    {
-        var prefs = world.Prefs;
-        var now = world.Clock.Now;
-        int year = prefs.GetInt(PrefKeys.RewardedYear, now.Year);
-        int month = prefs.GetInt(PrefKeys.RewardedMonth, now.Month);
-        int day = prefs.GetInt(PrefKeys.RewardedDay, now.Day);
-        int hour = prefs.GetInt(PrefKeys.RewardedHour, now.Hour);
-        int minute = prefs.GetInt(PrefKeys.RewardedMinute, now.Minute);
-        int second = prefs.GetInt(PrefKeys.RewardedSecond, now.Second);
-        if (year is < 1 or > 9999 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month)
-            || hour is < 0 or > 23 || minute is < 0 or > 59 || second is < 0 or > 59) return true;
-        var span = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Local) - now;
-        return span.Seconds < 0;
-    }
+    public static bool DailyBonusIsDue(World world) => DailyBonusClock.IsDue(world);
 
     /// <summary>Fills the win state with the level's figures and shows it.</summary>
     public void ShowWinPanel(int points)

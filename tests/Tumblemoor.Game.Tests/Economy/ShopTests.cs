@@ -1,5 +1,6 @@
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Economy;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
 
@@ -64,7 +65,7 @@ public class ShopTests
         // The reward panel shows the new skin and its increase over the one before.
         Assert.True(f.Reward.Panel.GetComponent<UIPanel>()!.IsShown);
         Assert.Equal(("treasure-002", "X2", "+1"), (f.Reward.Image.Sprite, f.Reward.Coins.Text, f.Reward.UpCount.Text));
-        Assert.False(NewTreasure.BuyTreasureNow);
+        Assert.False(UIManager.BuyTreasureNow);
     }
 
     [Theory]
