@@ -167,7 +167,7 @@ public static class EconomyUIBuilder
     {
         var root = Stretched(world, BuyNextName, area);
         UiKit.Plate(Stretched(world, "Rim", root, -6f), style.Gold, 91f);
-        var back = UiKit.Plate(root, style.Card with { A = 1f }, 85f);
+        var back = UiKit.Plate(Stretched(world, "Face", root), style.Card with { A = 1f }, 85f);
         var button = root.AddComponent(new UIButton { TargetGraphic = back });
         var iconBack = Element(world, "Icon Back", root, 0f, 0.5f, 95f, 0f, 150f, 150f);
         Image(iconBack, new Color(1f, 1f, 1f, 0.08f), 75f);
