@@ -20,6 +20,8 @@ public sealed record GameOptions
     /// <summary>The ads service's behaviour for this run (fill, nofill, slow, offline), or null for the
     /// settings file's.</summary>
     public string? Ads { get; init; }
+    /// <summary>With --autoplay: buy the next treasure on each start menu whenever the coins cover it.</summary>
+    public bool Buy { get; init; }
     /// <summary>How many events the analytics command prints.</summary>
     public int Count { get; init; } = 20;
 

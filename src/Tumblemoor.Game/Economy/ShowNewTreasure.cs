@@ -19,7 +19,7 @@ public sealed class ShowNewTreasure : Component
     protected override void OnFrame()
     {
         if (!UIManager.BuyTreasureNow) return;
-        TreasureRewardPanel.ShowAndFill(World, skins, TreasireReward, TreasireRewardImage, TreasireRewardCoinsText, TreasireRewardUpCountText);
+        TreasureRewardFill.ShowAndFill(World, skins, TreasireReward, TreasireRewardImage, TreasireRewardCoinsText, TreasireRewardUpCountText);
         UIManager.BuyTreasureNow = false;
     }
 }

@@ -23,6 +23,15 @@ internal static class WindowGame
         if (options.Autoplay)
         {
             pilot = new Autopilot(world, solutionOf, options.Frames ?? LevelRun.DefaultFrameBudget);
+            if (options.Buy)
+            {
+                pilot.Shopper = new SkinShopper(world);
+                pilot.Shopper.Purchased += line =>
+                {
+                    world.Log.Info(line);
+                    Console.Out.WriteLine(line);
+                };
+            }
             pilot.LevelDecided += outcome =>
             {
                 world.Log.Info(outcome.Line);
