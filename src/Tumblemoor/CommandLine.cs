@@ -21,6 +21,7 @@ public static class CommandLine
 
         var fromNotification = new Option<int?>("--from-notification") { Description = "Start as opened from notification ID (what its \"open\" action passes)", HelpName = "ID" };
         var offline = new Option<bool>("--offline") { Description = "Report no internet connection, to try the offline paths" };
+        var takeDouble = new Option<bool>("--take-double") { Description = "With --autoplay: after each win, take the offer to double the coins with a video" };
         var buy = new Option<bool>("--buy") { Description = "With --autoplay: buy the next treasure on the start menu whenever the coins cover it" };
         var ads = new Option<string>("--ads") { Description = "How the ads service behaves this run: fill (every load gets an ad), nofill (none does), slow (six seconds a load), offline (no network)", HelpName = "fill|nofill|slow|offline" };
         var root = new RootCommand("Tumblemoor: dig channels through the sand and guide the treasures into the chest.")
@@ -30,10 +31,15 @@ public static class CommandLine
         root.Options.Add(fromNotification);
         root.Options.Add(offline);
         root.Options.Add(ads);
+        root.Options.Add(takeDouble);
         root.Options.Add(buy);
         var count = new Option<int>("--count") { Description = "How many events to print", HelpName = "N", DefaultValueFactory = _ => 20 };
         root.Subcommands.Add(new Command("analytics", "Print the last analytics events in the outbox, one JSON object a line") { count });
         root.Subcommands.Add(new Command("notifications", "List the notification channels and the schedule"));
+        var solveLevel = new Option<int>("--level") { Description = "The level to find a plan for", HelpName = "N", Required = true };
+        var budget = new Option<int>("--budget") { Description = "Seconds the search may take", HelpName = "S", DefaultValueFactory = _ => 120 };
+        root.Subcommands.Add(new Command("solve", "Find a stroke plan that wins level N; print it in the level file's solution format") { solveLevel, budget });
+        root.Subcommands.Add(new Command("solve-worker", "Play the solver's trials from standard input (started by solve)") { Hidden = true });
         // Playing is the root's own action; without one the parser would ask for a command.
         root.SetAction(_ => 0);
 
@@ -48,6 +54,8 @@ public static class CommandLine
             : Given(result, screenshot) is { } s && string.IsNullOrWhiteSpace(s) ? "--screenshot needs a file name"
             : result.GetValue(screenshot) is not null && result.GetValue(headless) ? "--screenshot needs the window, so it cannot go with --headless"
             : result.CommandResult.Command.Name == "analytics" && result.GetValue(count) < 1 ? "--count must be 1 or more"
+            : result.CommandResult.Command.Name == "solve" && result.GetValue(solveLevel) < 1 ? "--level must be 1 or more"
+            : result.CommandResult.Command.Name == "solve" && result.GetValue(budget) < 1 ? "--budget must be 1 or more"
             : null;
         if (problem is not null)
         {
@@ -71,7 +79,8 @@ public static class CommandLine
         return new GameOptions
         {
             DataDir = dir is null ? GameOptions.DefaultDataDir() : Path.GetFullPath(dir),
-            Level = result.GetValue(level),
+            Level = result.CommandResult.Command.Name == "solve" ? result.GetValue(solveLevel) : result.GetValue(level),
+            SolveBudget = result.CommandResult.Command.Name == "solve" ? result.GetValue(budget) : 120,
             Autoplay = result.GetValue(autoplay) || result.GetValue(levels) is not null,
             Levels = result.GetValue(levels),
             Headless = result.GetValue(headless),
@@ -81,6 +90,7 @@ public static class CommandLine
             FromNotification = result.GetValue(fromNotification),
             Offline = result.GetValue(offline),
             Ads = result.GetValue(ads),
+            TakeDouble = result.GetValue(takeDouble),
             Buy = result.GetValue(buy),
             Count = result.CommandResult.Command.Name == "analytics" ? result.GetValue(count) : 20,
         };

@@ -20,10 +20,14 @@ public sealed record GameOptions
     /// <summary>The ads service's behaviour for this run (fill, nofill, slow, offline), or null for the
     /// settings file's.</summary>
     public string? Ads { get; init; }
+    /// <summary>Scripted play takes the doubling offer after each win.</summary>
+    public bool TakeDouble { get; init; }
     /// <summary>With --autoplay: buy the next treasure on each start menu whenever the coins cover it.</summary>
     public bool Buy { get; init; }
     /// <summary>How many events the analytics command prints.</summary>
     public int Count { get; init; } = 20;
+    /// <summary>Seconds the solve command's search may take.</summary>
+    public int SolveBudget { get; init; } = 120;
 
     /// <summary>$XDG_DATA_HOME/Tumblemoor, else ~/.local/share/Tumblemoor.</summary>
     public static string DefaultDataDir()

@@ -23,6 +23,8 @@ public static class Program
         {
             "analytics" => AnalyticsCommand.Run(options.DataDir, options.Count, run.Output, Console.Error),
             "notifications" => NotificationsCommand.Run(options.DataDir, run.Output, Console.Error),
+            "solve" => Solving.SolveCommand.Run(options.Level!.Value, options.SolveBudget, run.Output, Console.Error),
+            "solve-worker" => Solving.SolveCommand.Worker(Console.In, Console.Out),
             _ => Run(options, run),
         });
     }
@@ -103,7 +105,10 @@ public static class Program
         IReadOnlyList<StrokeData>? SolutionOf(int level)
         {
             int scene = SceneIndex.OfLevel(level);
-            return world.Scenes.Contains(scene) ? content.LoadSceneLevel(scene).Solution : null;
+            if (!world.Scenes.Contains(scene)) return null;
+            // A later level has no solution of its own: its stored plan, else one the solver finds.
+            var file = content.LoadSceneLevel(scene);
+            return options.Autoplay ? Solving.SolveCommand.AutoplayPlan(content, level, file, world.Log) : file.Solution;
         }
         return host(SolutionOf);
     }

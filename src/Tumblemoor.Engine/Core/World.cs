@@ -69,6 +69,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>What may cover the screen and pause the game (the program's ads); none by default.</summary>
     public IScreenCover? Cover { get; set; }
+
+    /// <summary>The last frame found the game covered (and so did nothing of the game's).</summary>
+    public bool Covered { get; private set; }
     public GameTime Time { get; }
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }
@@ -362,7 +365,8 @@ public sealed partial class World : IDisposable
         Dispatcher.RunQueued();
 
         // ── a full-screen cover (an ad) pauses the game: the frame only moves the cover on ──
-        if (Cover is { } cover && cover.Covers(deltaTime))
+        Covered = Cover is { } cover && cover.Covers(deltaTime);
+        if (Covered)
         {
             Pointer.Interrupt();
             return;

@@ -39,9 +39,12 @@ public sealed class Monetization : Component
     public IBannerView? bannerView;
     public IRewardedAd? rewardedAd;
     public SceneObject? Shop;
-    public IReadOnlyList<int> skins = [];
+    public BallDATA[] skins = [];
     public int RewardedCoins;
     public UIText? LevelCompleteADSAddMoneyText;
+
+    /// <summary>The coin store's video offer shows the same "+N".</summary>
+    public UIText? StoreADSAddMoneyText;
     public UIText? PointsCollectedText;
     public SceneObject? GetMultiplyADSRewardButton;
     public SceneObject? GetMoneyADSRewardButton;
@@ -74,9 +77,10 @@ public sealed class Monetization : Component
         World.Ads.Initialize(AppID);
 
         if (!Shop.IsLive()) Shop = World.Find("Shop");
-        skins = SkinsOf(Shop);
+        skins = ShopManager.SkinsOf(World, Shop);
         RewardedCoins = CoinsFor(skins);
         if (LevelCompleteADSAddMoneyText.IsLive()) LevelCompleteADSAddMoneyText.Text = "+" + Decimal(RewardedCoins);
+        if (StoreADSAddMoneyText.IsLive()) StoreADSAddMoneyText.Text = "+" + Decimal(RewardedCoins);
 
         if (World.Prefs.GetInt(PrefKeys.SessionNumber, 0) >= 2)
         {
@@ -209,7 +213,7 @@ public sealed class Monetization : Component
             case LevelCompleteAddMoney:
             {
                 bool store = claim.Placement == StoreAddMoney;
-                if (store) skins = SkinsOf(world.Find("Shop") ?? Shop);
+                if (store) skins = ShopManager.SkinsOf(world, world.Find("Shop") ?? Shop);
                 RewardedCoins = CoinsFor(skins);
                 int balance = Coins.Add(prefs, RewardedCoins);
                 world.Analytics.SendEvent("Rewarded AD Reward", new Dictionary<string, object>
@@ -253,16 +257,13 @@ public sealed class Monetization : Component
 
     // ───────────────────────────── coin amount ─────────────────────────────
 
-    static IReadOnlyList<int> SkinsOf(SceneObject? shop) =>
-        shop.IsLive() ? shop.GetComponent<ISkinRewardSource>()?.SkinRewardCoins ?? [] : [];
-
     /// <summary>25 × the coins per ball of skin number "Buy Next"; 0 when that skin is not in the
     /// sequence.</summary>
-    int CoinsFor(IReadOnlyList<int> sequence)
+    int CoinsFor(BallDATA[] sequence)
     {
         int buyNext = World.Prefs.GetInt(PrefKeys.BuyNext, 1);
-        if (buyNext < 1 || buyNext > sequence.Count) return 0;
-        return Coins.Times(sequence[buyNext - 1], RewardFactor);
+        if (buyNext < 1 || buyNext > sequence.Length) return 0;
+        return Coins.Times(sequence[buyNext - 1].RewardCoins, RewardFactor);
     }
 
     static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -15,4 +15,7 @@ public static class AdsBuilder
         var o = world.CreateObject(ObjectName);
         return o.AddComponent(new Monetization { AdsTestMode = world.Settings.Ads.TestMode });
     }
+
+    /// <summary>The scene's ads controller, made on first asking; the screens hand it their controls.</summary>
+    public static Monetization For(World world) => world.FindObjectOfType<Monetization>() ?? Build(world);
 }

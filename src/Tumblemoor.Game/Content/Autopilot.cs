@@ -47,8 +47,27 @@ public sealed class Autopilot
     /// screen up.</summary>
     public bool PressOn { get; set; } = true;
 
+    /// <summary>After a win, take the offer to double the level's coins with a video first, and press on
+    /// once it has paid (or after <see cref="DoublingPatience"/> without).</summary>
+    public bool TakeDoubling { get; set; }
+
+    /// <summary>Game time between presses of the doubling offer while it has not paid: the video may still
+    /// be loading, or another ad may lie over it.</summary>
+    public const float DoublingRetry = 1.5f;
+
+    /// <summary>Seconds of waiting for the doubling, videos included, before pressing on without it.</summary>
+    public const float DoublingPatience = 30f;
+
+    float doublingFor;
+    float nextDoublingPress;
+    bool doublingAsked;
+
+    /// <summary>Raised when a doubling video taken by the autopilot has paid: the level and its reward,
+    /// which was paid a second time.</summary>
+    public event Action<int, int>? RewardDoubled;
+
     /// <summary>A level was decided and pressing on has not left it (no next level in this build).</summary>
-    public bool Stalled => outcome is not null && PressOn && shownFor >= PauseOnResult + StallTime;
+    public bool Stalled => outcome is not null && PressOn && shownFor >= PauseOnResult + doublingFor + StallTime;
 
     /// <summary>Raised once for each level decided (or out of frames), with its result line's record.</summary>
     public event Action<LevelOutcome>? LevelDecided;
@@ -76,16 +95,46 @@ public sealed class Autopilot
             return;
         }
 
-        if (!PressOn) return;
+        // A full-screen ad over the game: the player waits for it (its close is the ads' own business).
+        if (world.Covered) return;
         shownFor += frameTime;
         if (shownFor < PauseOnResult) return;
+        if (outcome.Won && TakeDoubling && doublingAsked && Doubled())
+        {
+            doublingAsked = false;
+            RewardDoubled?.Invoke(outcome.Level, GameManager.LevelReward);
+        }
+        if (outcome.Won && TakeDoubling && !Doubled())
+        {
+            if (doublingFor < DoublingPatience)
+            {
+                if (doublingFor >= nextDoublingPress && ScreenControls.Click(world, ScreenControls.DoubleButton))
+                {
+                    nextDoublingPress = doublingFor + DoublingRetry;
+                    doublingAsked = true;
+                }
+                doublingFor += frameTime;
+                return;
+            }
+        }
+        if (!PressOn) return;
         ScreenControls.Click(world, outcome.Won ? ScreenControls.ContinueButton : ScreenControls.RetryButton);
     }
+
+    /// <summary>The result line of a doubling: "level 2 reward doubled: +30 coins, 60 for the level; balance 75".</summary>
+    public static string DoubledLine(int level, int reward, Engine.Storage.PreferencesStore prefs) =>
+        $"level {level} reward doubled: +{reward} coins, {Economy.Coins.Times(2, reward)} for the level; balance {Economy.Coins.Balance(prefs)}";
+
+    /// <summary>The level's coins were doubled, or there is no doubling offer to take.</summary>
+    bool Doubled() => world.FindObjectOfType<Ads.Monetization>() is not { } ads || ads.GetMultyADSReward;
 
     void BeginLevel(GameManager live)
     {
         session = live;
         outcome = null;
+        doublingFor = 0f;
+        nextDoublingPress = 0f;
+        doublingAsked = false;
         frames = 0;
         shopping = Shopper is not null;
         balls = world.Components<Ball>().LiveCount;

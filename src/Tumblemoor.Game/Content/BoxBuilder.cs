@@ -91,10 +91,11 @@ public static class BoxBuilder
         Part("Post Band Left", chest, new Vector3(t * 1.35f, 0.06f, 0.63f), new Vector3(-w / 2 + t * 0.65f, h / 2 - 0.05f, 0.27f), LevelMaterials.BoxMetal);
         Part("Post Band Right", chest, new Vector3(t * 1.35f, 0.06f, 0.63f), new Vector3(w / 2 - t * 0.65f, h / 2 - 0.05f, 0.27f), LevelMaterials.BoxMetal);
 
-        // The lid hangs on a hinge along the back's top edge and stands up behind the opening.
+        // The lid hangs on a hinge along the top edge and stands open above the opening, just in front of
+        // the sand's face (behind every treasure), so it shows however close the sand comes.
         lid = world.CreateObject("Lid", chest);
-        lid.Transform.LocalPosition = new Vector3(0f, h / 2f, 0.5f);
-        float lidHeight = 0.42f * h;
+        lid.Transform.LocalPosition = new Vector3(0f, h / 2f - 0.02f, -0.06f);
+        float lidHeight = 0.3f * h;
         Part("Lid Board", lid, new Vector3(w, lidHeight, 0.08f), new Vector3(0f, lidHeight / 2f, 0f), LevelMaterials.Box);
         Part("Lid Band", lid, new Vector3(w + 0.02f, 0.05f, 0.09f), new Vector3(0f, lidHeight - 0.03f, -0.005f), LevelMaterials.BoxMetal);
         Part("Lid Left", lid, new Vector3(0.2f, lidHeight, 0.09f), new Vector3(-w / 2 + 0.1f, lidHeight / 2f, -0.005f), LevelMaterials.BoxMetal);

@@ -142,7 +142,7 @@ public static class EconomyUIBuilder
         var image = Image(Centered(world, "Treasure", glow, 0f, 0f, 380f, 380f), Color.White, sprite: "ball");
         var coins = Text(world, "Rate", place, "X1", 110f, style.Gold, -90f, -110f, 320f, 130f);
         var up = Text(world, "Up", place, "+1", 80f, style.Reward, 160f, -112f, 220f, 110f);
-        Text(world, "Note", place, "coins for every treasure in the chest", ScreenStyle.CaptionSize, style.Caption, 0f, -200f, 820f, 60f);
+        Text(world, "Note", place, "coins for every treasure in the chest", 36f, style.Caption, 0f, -200f, 840f, 60f);
         UiKit.Button(world, place, CloseRewardName, "GREAT!", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(480f, 150f),
             style.Reward, style.Text, close);
         return new TreasureRewardParts(panel, image, coins, up);
@@ -172,7 +172,7 @@ public static class EconomyUIBuilder
         var iconBack = Element(world, "Icon Back", root, 0f, 0.5f, 95f, 0f, 150f, 150f);
         Image(iconBack, new Color(1f, 1f, 1f, 0.08f), 75f);
         var icon = Image(Centered(world, "Icon", iconBack, 0f, 0f, 136f, 136f), Color.White, sprite: "ball");
-        Text(world, "Caption", root, "NEXT TREASURE", 38f, style.Caption, 200f + 170f, 44f, 340f, 50f, HorizontalAlign.Left, ax: 0f);
+        Text(world, "Caption", root, "NEXT TREASURE", 36f, style.Caption, 200f + 180f, 44f, 360f, 50f, HorizontalAlign.Left, ax: 0f);
         var rate = Text(world, "Rate", root, "X1", 56f, style.Gold, 200f + 170f, -28f, 340f, 70f, HorizontalAlign.Left, ax: 0f);
         var price = CoinAmount(world, "Price", root, "500", 60f, -120f, 0f, 200f, ax: 1f);
         var buyNext = root.AddComponent(new BuyNext

@@ -51,6 +51,7 @@ public sealed class GameContent(string root)
     public void CheckAll()
     {
         LoadObstacleSets();
+        Solving.PlanStore.Load(this);
         LoadSkins();
         for (int scene = SceneIndex.FirstLevel; scene <= SceneIndex.LaterLevels; scene++)
             if (File.Exists(Path.Combine(LevelsDir, LevelLoader.FileName(scene)))) LoadSceneLevel(scene);
@@ -69,7 +70,8 @@ public sealed class GameContent(string root)
         var problem = LevelLoader.Each(file.Sets, "sets", static (set, at) =>
             (string.IsNullOrWhiteSpace(set.Name) ? $"{at}.name must not be empty" : null)
             ?? LevelLoader.Each(set.Stamps, $"{at}.stamps", LevelLoader.CheckStamp, LevelBudget.SetStamps)
-            ?? LevelLoader.Each(set.Obstacles, $"{at}.obstacles", LevelLoader.CheckObstacle, LevelBudget.SetObstacles), LevelBudget.ObstacleSets);
+            ?? LevelLoader.Each(set.Obstacles, $"{at}.obstacles", LevelLoader.CheckObstacle, LevelBudget.SetObstacles)
+            ?? LevelLoader.Each(set.Removers, $"{at}.removers", LevelLoader.CheckRemover, LevelBudget.SetObstacles), LevelBudget.ObstacleSets);
         if (problem is not null) throw new LevelFileException($"{name}: {problem}");
 
         var templates = new List<Template>();
@@ -79,6 +81,7 @@ public sealed class GameContent(string root)
             {
                 foreach (var stamp in set.Stamps) TerrainBuilder.BuildStamp(root.World, stamp, root, relative: true);
                 foreach (var obstacle in set.Obstacles) PlayObjectBuilder.BuildObstacle(root.World, obstacle, root);
+                foreach (var remover in set.Removers) PlayObjectBuilder.BuildRemover(root.World, remover, root);
             }));
         }
         return templates;

@@ -95,7 +95,7 @@ public static class LevelLoader
             ?? Each(f.Balls, "balls", (b, at) => CheckPoint($"{at}.position", b.Position), LevelBudget.Balls)
             ?? (f.Balls.Any(b => b.Preactive) ? null : "balls: at least one ball must be preactive, or none can ever move")
             ?? Each(f.Obstacles, "obstacles", CheckObstacle, LevelBudget.Obstacles)
-            ?? Each(f.Removers, "removers", (r, at) => CheckPoint($"{at}.position", r.Position) ?? CheckSize($"{at}.size", r.Size), LevelBudget.Removers)
+            ?? Each(f.Removers, "removers", CheckRemover, LevelBudget.Removers)
             ?? CheckPoint("box.position", f.Box.Position)
             ?? CheckPoint("box.view", f.Box.View)
             ?? CheckSize("box.size", f.Box.Size)
@@ -141,7 +141,9 @@ public static class LevelLoader
         ?? Finite($"{at}.rotation", o.Rotation)
         ?? (float.IsFinite(o.RotatingSpeed) ? null : $"{at}.rotatingSpeed must be a number");
 
-    static string? CheckStroke(StrokeData s, string at)
+    internal static string? CheckRemover(RemoverData r, string at) => CheckPoint($"{at}.position", r.Position) ?? CheckSize($"{at}.size", r.Size);
+
+    internal static string? CheckStroke(StrokeData s, string at)
     {
         if (!(s.Speed > 0) || !float.IsFinite(s.Speed)) return $"{at}.speed must be a number above 0";
         if (!(s.Wait >= 0) || !float.IsFinite(s.Wait)) return $"{at}.wait must be a number, not negative";

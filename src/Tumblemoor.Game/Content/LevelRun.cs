@@ -27,12 +27,18 @@ public sealed class LevelRun
     {
         this.world = world;
         this.level = level;
+        // Levels above 10 share one scene, which plays the saved progress: set it as a player reaching
+        // this level would have.
+        if (level > SceneIndex.LastSingleLevel) world.Prefs.SetInt(PrefKeys.LastLevel, level);
         world.LoadSceneNow(SceneIndex.OfLevel(level));
         balls = world.Components<Ball>().LiveCount;
         player = solution is null ? null : new ScriptedPlayer(world, solution);
     }
 
     public int Frames { get; private set; }
+
+    /// <summary>True once the script has played its last stroke (or when there is none).</summary>
+    public bool ScriptDone => player?.Finished ?? true;
 
     /// <summary>Runs one frame; returns the outcome once the level has ended, else null.</summary>
     public LevelOutcome? Step()

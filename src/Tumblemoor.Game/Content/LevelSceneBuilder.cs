@@ -21,7 +21,7 @@ public static class LevelSceneBuilder
         CameraRigBuilder.Build(world, level.Camera);
         FlowBuilder.BuildSession(world, level.Level);
         LevelCanvasBuilder.Build(world, level);
-        AdsBuilder.Build(world);
+        AdsBuilder.For(world);
         TerrainBuilder.BuildCutter(world, level);
         TerrainBuilder.BuildShaftAndManager(world, level);
         SoundBuilder.Build(world);

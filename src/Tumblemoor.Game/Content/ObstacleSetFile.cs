@@ -12,4 +12,5 @@ public sealed record ObstacleSetData
     public string Name { get; init; } = "";
     public StampData[] Stamps { get; init; } = [];
     public ObstacleData[] Obstacles { get; init; } = [];
+    public RemoverData[] Removers { get; init; } = [];
 }

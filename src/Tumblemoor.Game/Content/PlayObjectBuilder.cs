@@ -60,10 +60,12 @@ public static class PlayObjectBuilder
         return o;
     }
 
-    public static SceneObject BuildRemover(World world, RemoverData data)
+    /// <summary>A remover at a world point, or relative to <paramref name="parent"/> when given.</summary>
+    public static SceneObject BuildRemover(World world, RemoverData data, SceneObject? parent = null)
     {
-        var o = world.CreateObject("Remover");
-        o.Transform.Position = At(data.Position);
+        var o = world.CreateObject("Remover", parent);
+        if (parent is null) o.Transform.Position = At(data.Position);
+        else o.Transform.LocalPosition = At(data.Position);
         o.AddComponent(new BoxCollider { Size = new Vector2(data.Size[0], data.Size[1]), IsTrigger = true });
         o.AddComponent(new MeshHolder { Mesh = Shapes.Quad(new Vector2(data.Size[0], data.Size[1]), PitDepth), Material = LevelMaterials.Remover });
         o.AddComponent<Destroyer>();

@@ -14,6 +14,7 @@ public static class ScreenControls
     public const string PlayButton = StartMenuPanel.PlayButtonName;
     public const string ContinueButton = WinStatePanel.ContinueButtonName;
     public const string RetryButton = LossStatePanel.RetryButtonName;
+    public const string DoubleButton = WinStatePanel.MultiplyButtonName;
 
     /// <summary>The live button named <paramref name="name"/> that can take a press now, or null.</summary>
     public static UIButton? Ready(World world, string name)

@@ -37,12 +37,15 @@ public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> stroke
 
         if (!pressed)
         {
-            if (waited < s.Wait)
+            // Like a player, wait the stroke's pause, and then until the camera shows where it starts
+            // (the camera follows the balls down); after a long wait press anyway.
+            var start = ToScreen(camera, s.Points[0]);
+            if (waited < s.Wait || !OnScreen(start) && waited < s.Wait + MaxWaitForView)
             {
                 waited += frameTime;
                 return;
             }
-            world.Pointer.Press(ToScreen(camera, s.Points[0]));
+            world.Pointer.Press(start);
             pressed = true;
             return;
         }
@@ -73,6 +76,12 @@ public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> stroke
         var at = segment >= s.Points.Length - 1 ? Point(s.Points[^1]) : Vector2.Lerp(a, b, length > 0 ? along / length : 1f);
         world.Pointer.Move(ToScreen(camera, [at.X, at.Y]));
     }
+
+    /// <summary>Seconds a stroke waits at most for its start to come into view.</summary>
+    public const float MaxWaitForView = 10f;
+
+    /// <summary>Inside the screen (y up), below the level's bar at the top and clear of the bottom edge.</summary>
+    bool OnScreen(Vector2 p) => p.X >= 0 && p.X <= world.Screen.Width && p.Y >= world.Screen.Height * 0.05f && p.Y <= world.Screen.Height * 0.88f;
 
     static Vector2 Point(float[] p) => new(p[0], p[1]);
 

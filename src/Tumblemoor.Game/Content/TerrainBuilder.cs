@@ -66,7 +66,8 @@ public static class TerrainBuilder
         }
         // Below the box the shaft ends in rock, so the box view does not look out into nothing.
         var floor = world.CreateObject("Floor");
-        floor.Transform.Position = new Vector3(0f, bottom - 4f, 0.2f);
+        // Its top is the chest's bottom, so the chest stands on the rock.
+        floor.Transform.Position = new Vector3(0f, level.Box.Position[1] - level.Box.Size[1] / 2f - 4f, 0.2f);
         floor.AddComponent(new MeshHolder { Mesh = Shapes.Box(new Vector3(level.Shaft.Width + 2 * wallThickness + 4f, 8f, 1.4f)), Material = LevelMaterials.Wall });
         floor.AddComponent(new BoxCollider { Size = new Vector2(level.Shaft.Width + 2 * wallThickness, 8f) });
 

@@ -102,7 +102,7 @@ public sealed class BallHolder : Component
             ["Cost Coins"] = data.Cost,
             ["Place"] = "Skins Store",
         });
-        UIManager.BuyTreasureNow = true;
+        NewTreasure.BuyTreasureNow = true;
         UpdateHolder();
     }
 

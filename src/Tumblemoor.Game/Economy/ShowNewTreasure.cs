@@ -18,8 +18,8 @@ public sealed class ShowNewTreasure : Component
 
     protected override void OnFrame()
     {
-        if (!UIManager.BuyTreasureNow) return;
+        if (!NewTreasure.BuyTreasureNow) return;
         TreasureRewardFill.ShowAndFill(World, skins, TreasireReward, TreasireRewardImage, TreasireRewardCoinsText, TreasireRewardUpCountText);
-        UIManager.BuyTreasureNow = false;
+        NewTreasure.BuyTreasureNow = false;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
@@ -17,6 +18,8 @@ public sealed class Loader : Component
     public const string ObjectName = "Loader";
 
     static Loader? instance;
+
+    static Loader() => ClassLevelState.OnClear(static () => instance = null);
 
     /// <summary>The live bootstrap, or null before the first one.</summary>
     public static Loader? Instance => instance;
@@ -73,13 +76,7 @@ public sealed class Loader : Component
             prefs.SetInt(PrefKeys.BuyNext, 1);
             prefs.SetInt(PrefKeys.SelectedTreasureHelper, 0);
             World.Log.Info("ПРИ ЗАПУСКЕ УСТАНОВИЛИ СОКРОВИЩЕ НА " + 0);
-            var due = World.Clock.Now.AddDays(1);
-            prefs.SetInt(PrefKeys.RewardedYear, due.Year);
-            prefs.SetInt(PrefKeys.RewardedMonth, due.Month);
-            prefs.SetInt(PrefKeys.RewardedDay, due.Day);
-            prefs.SetInt(PrefKeys.RewardedHour, due.Hour);
-            prefs.SetInt(PrefKeys.RewardedMinute, due.Minute);
-            prefs.SetInt(PrefKeys.RewardedSecond, due.Second);
+            DailyBonusClock.WriteDueTime(prefs, World.Clock.Now.AddDays(1));
             prefs.SetInt(PrefKeys.DailyRewardIsGet, 0);
             LocalNotifications.FirstLaunchSetup(World);
         }

@@ -13,6 +13,8 @@ public sealed class Logo : Component
 
     static Logo? instance;
 
+    static Logo() => ClassLevelState.OnClear(static () => instance = null);
+
     /// <summary>The kept instance, or null.</summary>
     public static Logo? Instance => instance;
 

@@ -31,10 +31,6 @@ public sealed class UIManager : Component
     /// <summary>The shop's skins, taken from <see cref="Shop"/> when the UI starts.</summary>
     public BallDATA[] skins = [];
 
-    /// <summary>The new-treasure flag: set by a shop purchase so the treasure reward panel shows on the
-    /// next frame, read and cleared by that panel (<see cref="Economy.ShowNewTreasure"/>).</summary>
-    public static bool BuyTreasureNow;
-
     public Animator? menuAnim;
     public SceneObject? NotificationRedDotImage;
 
@@ -71,7 +67,7 @@ public sealed class UIManager : Component
 
     protected override void OnFrame()
     {
-        if (DailyBonusIsDue(World)) World.Prefs.SetInt(PrefKeys.DailyRewardIsGet, 0);
+        DailyBonusClock.ResetIfDue(World);
         ShowRedDot();
     }
 
@@ -81,14 +77,6 @@ public sealed class UIManager : Component
         bool show = World.Prefs.GetInt(PrefKeys.DailyRewardIsGet, 0) == 0;
         if (NotificationRedDotImage.ActiveSelf != show) NotificationRedDotImage.SetActive(show);
     }
-
-    /// <summary>
-    /// The daily bonus's availability test: the due time from its six saved components (each missing one
-    /// taken from now), minus now; due when the span's seconds component is negative. Checked every
-    /// frame, that turns true within a second of the due time. A due time that is no real date counts
-    /// as due, so a damaged saved value cannot keep the bonus away for ever.
-    /// </summary>
-    public static bool DailyBonusIsDue(World world) => DailyBonusClock.IsDue(world);
 
     /// <summary>Fills the win state with the level's figures and shows it.</summary>
     public void ShowWinPanel(int points)

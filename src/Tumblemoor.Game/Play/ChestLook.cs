@@ -93,7 +93,7 @@ public sealed class ChestLook : Component
         closed = MathF.Min(1f, closed + dt / 0.35f);
         float t = closed * closed * (3f - 2f * closed);
         // Open, the lid stands up behind the opening; closed, it has swung down over it, to the front.
-        lid.LocalScale = new Vector3(1f, 1f - 1.45f * t, 1f);
+        lid.LocalScale = new Vector3(1f, 1f - 2f * t, 1f);
         lid.LocalPosition = lidOpenPosition with { Z = lidOpenPosition.Z + (-0.32f - lidOpenPosition.Z) * t };
     }
 }

@@ -22,7 +22,8 @@ internal static class WindowGame
         float closeAfter = float.PositiveInfinity;
         if (options.Autoplay)
         {
-            pilot = new Autopilot(world, solutionOf, options.Frames ?? LevelRun.DefaultFrameBudget);
+            pilot = new Autopilot(world, solutionOf, options.Frames ?? LevelRun.DefaultFrameBudget) { TakeDoubling = options.TakeDouble };
+            pilot.RewardDoubled += (level, reward) => Console.Out.WriteLine(Autopilot.DoubledLine(level, reward, world.Prefs));
             if (options.Buy)
             {
                 pilot.Shopper = new SkinShopper(world);
@@ -34,7 +35,6 @@ internal static class WindowGame
             }
             pilot.LevelDecided += outcome =>
             {
-                world.Log.Info(outcome.Line);
                 Console.Out.WriteLine(outcome.Line);
                 decided++;
                 if (options.Levels is int k && decided >= k)

@@ -72,9 +72,15 @@ public static class WindowHost
         {
             if (options.Frames is 0 && screenshot is not null)
                 log.Info("window: --frames 0 draws nothing, so no screenshot");
+            bool endedEarly = false;
             for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
             {
-                if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted) || finished?.Invoke() == true) break;
+                if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted)) break;
+                if (finished?.Invoke() == true)
+                {
+                    endedEarly = true;
+                    break;
+                }
 
                 // ── input ──
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
@@ -106,8 +112,9 @@ public static class WindowHost
                 times.Add(now - last);
                 last = now;
             }
-            // Closed by the player with --screenshot asked for: the last picture, drawn once more.
-            if (options.Frames is null && screenshot is not null)
+            // Closed by the player, or done before its frames ran out (--levels), with --screenshot asked
+            // for: the last picture, drawn once more.
+            if ((options.Frames is null || endedEarly) && screenshot is not null)
                 screenshotFailed |= !DrawFrame(world, renderer, letterbox, reserved, ads, adsRenderer, overlay, times, screenshot, log);
             if (scripted)
                 log.Info($"window: {world.Screen.Width} x {world.Screen.Height}, {times.Summary()}, {renderer.MeshUploads} mesh uploads; of which the world's frame: {updateTimes.Summary(withRate: false)}");

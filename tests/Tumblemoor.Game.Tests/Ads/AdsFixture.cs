@@ -3,6 +3,7 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Ads;
+using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Play;
@@ -32,11 +33,8 @@ public sealed class AdsFixture : IDisposable
         public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
-    public sealed class ShopList : Component, ISkinRewardSource
-    {
-        public int[] Rates = [1, 2, 4, 6, 9];
-        public IReadOnlyList<int> SkinRewardCoins => Rates;
-    }
+    /// <summary>Five skins paying 1, 2, 4, 6 and 9 coins per ball.</summary>
+    static BallDATA[] Skins() => new[] { 1, 2, 4, 6, 9 }.Select((rate, i) => new BallDATA { Name = $"00{i + 1}", TressureNumber = i + 1, RewardCoins = rate }).ToArray();
 
     /// <summary>The objects of one level scene.</summary>
     public sealed record LevelScene(GameManager Session, Monetization Ads, UIText PlusLabel, UIText Points,
@@ -58,7 +56,7 @@ public sealed class AdsFixture : IDisposable
             for (int i = 0; i < balls; i++) World.CreateObject("ball").AddComponent<Ball>();
             var session = World.CreateObject("GameManager").AddComponent(new GameManager { level = level, AdsTestMode = testMode });
             var shop = World.CreateObject("Shop");
-            shop.AddComponent<ShopList>();
+            shop.AddComponent(new ShopManager { skins = Skins() });
             var plus = World.CreateObject("plus").AddComponent<UIText>();
             var points = World.CreateObject("points").AddComponent<UIText>();
             var multiply = World.CreateObject("multiply");

@@ -49,7 +49,7 @@ public sealed class EconomyFixture : IDisposable
     public EconomyFixture(SkinCatalogue? catalogue = null, Action<PreferencesStore>? seed = null, LevelFile? level = null, bool firstRunDone = true)
     {
         GameManager.ClearEvents();
-        UIManager.BuyTreasureNow = false;
+        NewTreasure.BuyTreasureNow = false;
         Catalogue = catalogue ?? SmallCatalogue();
         StorePath = Path.Combine(folder, "preferences.json");
         Prefs = PreferencesStore.Open(StorePath, new Log(Log));
@@ -135,7 +135,7 @@ public sealed class EconomyFixture : IDisposable
     {
         World.Shutdown();
         GameManager.ClearEvents();
-        UIManager.BuyTreasureNow = false;
+        NewTreasure.BuyTreasureNow = false;
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }

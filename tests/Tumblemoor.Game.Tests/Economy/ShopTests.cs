@@ -65,7 +65,7 @@ public class ShopTests
         // The reward panel shows the new skin and its increase over the one before.
         Assert.True(f.Reward.Panel.GetComponent<UIPanel>()!.IsShown);
         Assert.Equal(("treasure-002", "X2", "+1"), (f.Reward.Image.Sprite, f.Reward.Coins.Text, f.Reward.UpCount.Text));
-        Assert.False(UIManager.BuyTreasureNow);
+        Assert.False(NewTreasure.BuyTreasureNow);
     }
 
     [Theory]

@@ -1,9 +1,11 @@
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Tests.Support;
 
 namespace Tumblemoor.Game.Tests.Economy;
 
+[Collection(GameStateCollection.Name)]
 public class SkinShopperTests
 {
     [Fact]

@@ -98,7 +98,7 @@ public class SingletonTests
         GameManager.OnLose += () => { };
         GameManager.LevelReward = 40;
         Tumblemoor.Game.Play.Finish.collectedItems = 7;
-        Tumblemoor.Game.Flow.UIManager.BuyTreasureNow = true;
+        Tumblemoor.Game.Economy.NewTreasure.BuyTreasureNow = true;
         Assert.Same(a, ControllerA.Instance);
         Assert.NotNull(GameManager.Instance);
         Assert.NotNull(Tumblemoor.Game.Services.SoundManager.Instance);
@@ -112,7 +112,9 @@ public class SingletonTests
         Assert.False(GameManager.HasListeners);
         Assert.Equal(0, GameManager.LevelReward);
         Assert.Equal(0, Tumblemoor.Game.Play.Finish.collectedItems);
-        Assert.False(Tumblemoor.Game.Flow.UIManager.BuyTreasureNow);
+        Assert.False(Tumblemoor.Game.Economy.NewTreasure.BuyTreasureNow);
+        Assert.Null(Logo.Instance);
+        Assert.Null(Loader.Instance);
     }
 
     [Theory]

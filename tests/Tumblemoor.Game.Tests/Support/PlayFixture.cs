@@ -26,16 +26,19 @@ public sealed class PlayFixture : IDisposable
     public CaptureLogSink Log { get; } = new();
     public PreferencesStore Prefs { get; } = PreferencesStore.InMemory();
 
-    public PlayFixture(LevelFile level)
+    /// <param name="inPlay">Start in play, as after the start menu's play button; false leaves the
+    /// start menu up.</param>
+    /// <param name="seed">Saved state to start with, written before the scene loads.</param>
+    public PlayFixture(LevelFile level, bool inPlay = true, Action<PreferencesStore>? seed = null)
     {
+        seed?.Invoke(Prefs);
         var screen = new Screen();
         screen.SetSize(1080, 1920);
         World = new World(new WorldServices { Log = new Log(Log), Prefs = Prefs, Audio = Audio, Screen = screen });
         World.Services.Register<IAnalyticsService>(Analytics);
         World.Scenes.Register(1, w => LevelSceneBuilder.Build(w, level));
         World.LoadSceneNow(1);
-        // The level starts in play, as after the start menu's play button.
-        World.Find(StartMenuPanel.Name)?.GetComponent<Animator>()?.SetBool(StartMenuPanel.ShowBool, false);
+        if (inPlay) World.Find(StartMenuPanel.Name)?.GetComponent<Animator>()?.SetBool(StartMenuPanel.ShowBool, false);
     }
 
     public void Run(int frames)

@@ -2,12 +2,16 @@ using Tumblemoor.Game.Platform;
 
 namespace Tumblemoor.Game.Tests.Support;
 
-/// <summary>Remembers every notification scheduled, with its channel.</summary>
+/// <summary>Remembers the channels and notifications the game asked for and what it took off the
+/// screen, and can say that a tap on one of its notifications opened the game.</summary>
 public sealed class RecordingNotifications : INotificationService
 {
+    public NotificationIntent? LaunchedBy { get; set; }
+    public List<NotificationChannel> Channels { get; } = new();
     public List<(GameNotification Notification, string Channel)> Sent { get; } = new();
+    public List<int> Cancelled { get; } = new();
 
-    public void RegisterChannel(NotificationChannel channel) { }
+    public void RegisterChannel(NotificationChannel channel) => Channels.Add(channel);
 
     public int SendNotification(GameNotification notification, string channelId)
     {
@@ -15,9 +19,10 @@ public sealed class RecordingNotifications : INotificationService
         return Sent.Count;
     }
 
-    public NotificationIntent? GetLastIntent() => null;
+    public NotificationIntent? GetLastIntent() => LaunchedBy;
 
-    public void CancelDisplayed(int id) { }
+    public void CancelDisplayed(int id) => Cancelled.Add(id);
 
     public event Action<NotificationIntent>? NotificationReceived { add { } remove { } }
 }
+

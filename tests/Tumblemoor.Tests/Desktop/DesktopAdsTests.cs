@@ -172,6 +172,32 @@ public class DesktopAdsTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_player_watches_a_rewarded_video_to_the_end_and_closes_each_ad_once_its_control_shows()
+    {
+        var ads = Service(new AdsBehaviour { LoadSeconds = 0.1, CloseDelay = 1f, RewardedSeconds = 3f, ClosesByItself = true });
+        ads.Initialize(App);
+        var rewarded = ads.CreateRewarded(Unit);
+        var events = new Events(rewarded);
+        rewarded.LoadAd(new AdRequest());
+        Frames(ads, 0.2f);
+        rewarded.Show();
+        Frames(ads, 2.9f);
+        Assert.NotNull(ads.Open);                                       // still watching
+        Frames(ads, 0.5f);
+        Assert.Null(ads.Open);
+        Assert.Equal(["loaded", "opening", "reward 10 coins", "closed"], events.WaitFor(4));
+
+        var interstitial = ads.CreateInterstitial(Unit);
+        interstitial.LoadAd(new AdRequest());
+        Frames(ads, 0.2f);
+        interstitial.Show();
+        Frames(ads, 1.2f);
+        Assert.NotNull(ads.Open);
+        Frames(ads, 0.2f);
+        Assert.Null(ads.Open);
+    }
+
+    [Fact]
     public void The_banner_strip_shows_once_loaded_with_a_height_per_window_band_and_goes_when_destroyed()
     {
         var ads = Service();

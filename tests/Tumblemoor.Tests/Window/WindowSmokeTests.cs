@@ -1,6 +1,9 @@
 using Tumblemoor.Tests.Support;
 using Raylib_cs;
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Content.Screens;
 using EngineColor = Tumblemoor.Engine.Rendering.Color;
 
 namespace Tumblemoor.Tests.Window;
@@ -69,6 +72,90 @@ public class WindowSmokeTests
             finally
             {
                 Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Where a control of level 1's screens lies at 540 x 960 and its face colour, from the same
+    /// builders the game uses, with the game-over area showing <paramref name="state"/> ("Win", "Lose")
+    /// when given.</summary>
+    static (ScreenRect Rect, EngineColor Face) Control(string name, string? state = null)
+    {
+        var level = GameContent.Locate().LoadSceneLevel(1);
+        var screen = new Screen();
+        screen.SetSize(540, 960);
+        var world = new World(new WorldServices { Screen = screen });
+        try
+        {
+            world.Scenes.Register(1, w => LevelSceneBuilder.Build(w, level));
+            world.LoadSceneNow(1);
+            if (state is not null) world.Find(LevelScreensBuilder.GameOverName)!.GetComponent<Animator>()!.SetBool(state, true);
+            for (int i = 0; i < 40; i++) world.RunFrame(1f / 60f);
+            var button = world.FindObjectsOfType<UIButton>().Single(b => b.Name == name);
+            return (button.GetComponent<UIRect>()!.ScreenRect, ((UIImage)button.TargetGraphic!).Color);
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+    }
+
+    /// <summary>How much of a control's rectangle shows its face colour, and how much its light label.</summary>
+    static unsafe (float Face, float Label) Coverage(string shot, ScreenRect rect, EngineColor face)
+    {
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            int x0 = (int)MathF.Ceiling(rect.X) + 2, x1 = (int)(rect.Right) - 2;
+            int y0 = (int)MathF.Ceiling(image.Height - rect.Top) + 2, y1 = (int)(image.Height - rect.Y) - 2;
+            int n = 0, faceCount = 0, light = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    n++;
+                    if (Resembles(c, face, 0.9f, 1.1f)) faceCount++;
+                    else if (c is { R: > 200, G: > 200, B: > 200 }) light++;
+                }
+            return (faceCount / (float)n, light / (float)n);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void The_start_menu_and_the_win_screen_show_their_controls()
+    {
+        var dir = Directory.CreateTempSubdirectory("tumblemoor-window-");
+        try
+        {
+            // The splash, then level 1 with its start menu up.
+            var menuShot = Path.Combine(dir.FullName, "menu.png");
+            var (exitCode, output) = WindowRun.Program(
+                ["--level", "1", "--data-dir", Path.Combine(dir.FullName, "menu"), "--frames", "120", "--screenshot", menuShot], TimeSpan.FromMinutes(2));
+            Assert.True(exitCode == 0 && File.Exists(menuShot), $"exit code {exitCode}:\n{output}");
+            var (play, playFace) = Control(ScreenControls.PlayButton);
+            var (face, label) = Coverage(menuShot, play, playFace);
+            Assert.True(face > 0.6f && label > 0.01f, $"the play button: face on {face:P0}, label on {label:P0} of its rectangle");
+
+            // Level 1 played through the screens, the window left on its win screen.
+            var winShot = Path.Combine(dir.FullName, "win.png");
+            (exitCode, output) = WindowRun.Program(
+                ["--level", "1", "--autoplay", "--levels", "1", "--data-dir", Path.Combine(dir.FullName, "win"), "--frames", "3000", "--screenshot", winShot], TimeSpan.FromMinutes(3));
+            Assert.True(exitCode == 0 && File.Exists(winShot), $"exit code {exitCode}:\n{output}");
+            Assert.Contains("level 1 won", output);
+            foreach (var name in new[] { ScreenControls.ContinueButton, "GetMultiplyADSRewardButton", "Replay" })
+            {
+                var (rect, colour) = Control(name, "Win");
+                (face, label) = Coverage(winShot, rect, colour);
+                Assert.True(face > 0.5f && label > 0.01f, $"{name}: face on {face:P0}, label on {label:P0} of its rectangle");
             }
         }
         finally

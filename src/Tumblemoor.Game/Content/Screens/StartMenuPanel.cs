@@ -98,9 +98,9 @@ public static class StartMenuPanel
         var button = UiKit.Button(world, root, "Sound", "", new Vector2(0f, 1f), new Vector2(40f, -48f), new Vector2(260f, 120f), style.Secondary, style.Text);
         var face = button.Owner.Children.First(c => c.Name == "Face");
         var on = UiKit.Fill(world, face, "On");
-        UiKit.Label(on, "SOUND ON", 42f, style.Text);
+        UiKit.Label(on, "SOUND ON", 38f, style.Text);
         var off = UiKit.Fill(world, face, "Off");
-        UiKit.Label(off, "SOUND OFF", 42f, style.Caption);
+        UiKit.Label(off, "SOUND OFF", 38f, style.Caption);
         var settings = button.Owner.AddComponent(new AudioSettings { on = on, off = off });
         button.OnClick.Add(settings.ChangeSettings);
     }

@@ -18,5 +18,6 @@ public static class StorePanel
     /// <summary>The store's offers go here, in <c>parts.Contents</c> (the get-coins rewarded video among them).</summary>
     static void AddContents(World world, PopUpParts parts, ScreenStyle style)
     {
+        RewardedControls.AddToStore(world, parts, style);
     }
 }

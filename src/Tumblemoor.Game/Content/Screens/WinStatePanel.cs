@@ -82,6 +82,7 @@ public static class WinStatePanel
     /// "AD Request"), and point the ads controller at the two buttons.</summary>
     static void AddContents(World world, WinStateParts parts, ScreenStyle style)
     {
+        RewardedControls.AddToWinState(world, parts, style);
     }
 
     /// <summary>A small line on a video offer's face, under its label.</summary>

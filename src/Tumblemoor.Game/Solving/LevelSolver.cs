@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tumblemoor.Engine.Timing;
+using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Shared;
+
+namespace Tumblemoor.Game.Solving;
+
+/// <summary>How a search ended: the plan (empty when none won), its play, and what the search cost.</summary>
+public sealed record SolveResult
+{
+    public required int Level { get; init; }
+    public required bool Solved { get; init; }
+    /// <summary>The plan also won with other treasure sizes.</summary>
+    public bool Sure { get; init; }
+    public required StrokeData[] Plan { get; init; }
+    public required TrialResult Result { get; init; }
+    public required int Balls { get; init; }
+    public required int PlansTried { get; init; }
+    public required TimeSpan Elapsed { get; init; }
+
+    /// <summary>The line a scripted run of the plan ends with.</summary>
+    public LevelOutcome Outcome => new(Level, Result.Won, Result.Collected, Balls, Result.Frames,
+        Result.Won ? null : "no plan won within the time budget");
+}
+
+/// <summary>
+/// Finds a stroke plan that wins a level by playing candidate strokes in the headless simulation. The plan
+/// is dug the way a player digs: from the first moving pocket down through each pocket below it, a
+/// stroke of a few units at a time, and out of the sand above the chest. For each stroke it tries a
+/// straight line first, then lines that swing left or right and end further aside, and keeps the one that
+/// brings the most treasures along. A search that loses too many starts again with other choices until
+/// the time budget runs out. Every trial replays the plan from the level's start in a fresh world, so the
+/// plan found replays exactly.
+/// </summary>
+public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
+{
+    public const float StrokeSpeed = 3f;
+    /// <summary>Longest drop of one stroke: the balls follow, the camera with them, before the next.</summary>
+    const float MaxStrokeDrop = 3.2f;
+    /// <summary>Strokes tried at most for one step of the plan.</summary>
+    const int CandidatesPerStep = 21;
+    /// <summary>Strokes tried together. Fixed, not the number of cores, so every machine finds the same plan.</summary>
+    const int BatchSize = 8;
+
+    /// <summary>The plays a winning plan must win too: other treasure sizes, and the whole plan a frame
+    /// or a few later, so that it holds when the game around it shifts a little.</summary>
+    static Trial[] Variants(Trial trial)
+    {
+        Trial Later(Trial t, float seconds) => t with { Strokes = [t.Strokes[0] with { Wait = t.Strokes[0].Wait + seconds }, .. t.Strokes[1..]] };
+        return [trial with { Seed = 1 }, trial with { Seed = 2 }, Later(trial, 1 / 60f), Later(trial with { Seed = 3 }, 0.1f)];
+    }
+
+    static readonly float[] Swings = [0f, -0.6f, 0.6f, -1.2f, 1.2f, -1.8f, 1.8f];
+    static readonly float[] PocketEnds = [0f, -0.15f, 0.15f];
+
+    public SolveResult Solve(int level, TimeSpan budget)
+    {
+        var file = content.LoadSceneLevel(SceneIndex.OfLevel(level));
+        var shape = LevelShape.Of(file);
+        var clock = Stopwatch.StartNew();
+        int tried = 0;
+        (StrokeData[] Plan, TrialResult Result)? bestWin = null;
+        bool bestSure = false;
+        var lastResult = new TrialResult();
+
+        for (int attempt = 0; clock.Elapsed < budget; attempt++)
+        {
+            var random = new GameRandom(level * 7919 + attempt);
+            var plan = new List<StrokeData>();
+            var at = shape.Start;
+            int carried = shape.StartCount;
+            bool gaveUp = false;
+            TrialResult? final = null;
+            bool sure = false;
+
+            var legs = shape.Pockets.Select(p => (p.Target, p.Treasures, Exit: false))
+                .Append((Target: shape.Exit, Treasures: 0, Exit: true)).ToArray();
+            for (int leg = 0; leg < legs.Length && !gaveUp; leg++)
+            {
+                var (target, treasures, exit) = legs[leg];
+                int steps = Math.Max(1, (int)MathF.Ceiling((at.Y - target.Y) / MaxStrokeDrop));
+                for (int step = 1; step <= steps; step++)
+                {
+                    bool lastStep = step == steps;
+                    var end = Vector2.Lerp(at, target, 1f / (steps - step + 1));
+                    var kind = !lastStep ? EndKind.Free : exit ? EndKind.Exit : EndKind.Pocket;
+                    float wait = plan.Count == 0 ? 0.5f : kind == EndKind.Exit ? 1.2f : 0.8f;
+                    if (plan.Count > 0 && leg > 0 && step == 1 && legs[leg - 1].Exit is false) wait = 1.5f;
+                    int expected = carried + (kind == EndKind.Pocket ? treasures : 0);
+
+                    var candidates = Candidates(at, end, kind, wait, shape, random, attempt);
+                    Candidate? best = null;
+                    int bestScore = int.MinValue;
+                    TrialResult? bestTrial = null;
+                    foreach (var batch in candidates.Chunk(BatchSize))
+                    {
+                        if (clock.Elapsed >= budget) break;
+                        var trials = batch.Select(c => new Trial
+                        {
+                            Level = level,
+                            Strokes = [.. plan, c.Stroke],
+                            Probe = kind == EndKind.Exit ? null : [c.End.X, c.End.Y],
+                        }).ToArray();
+                        var results = evaluator.Evaluate(trials);
+                        tried += trials.Length;
+                        for (int i = 0; i < batch.Length; i++)
+                        {
+                            var r = results[i];
+                            int score = kind == EndKind.Exit ? (r.Won ? 1000 : 0) + r.Collected : r.Near;
+                            // A win counts as sure only when it also wins with other treasure sizes.
+                            if (kind == EndKind.Exit && r.Won && r.Collected >= shape.Enough && score > bestScore)
+                            {
+                                var again = evaluator.Evaluate(Variants(trials[i]));
+                                tried += again.Count;
+                                if (again.All(a => a.Won)) score += 500;
+                            }
+                            if (score > bestScore)
+                            {
+                                bestScore = score;
+                                best = batch[i];
+                                bestTrial = r;
+                            }
+                        }
+                        // Good enough: every treasure along, or a win with two to spare.
+                        if (kind == EndKind.Exit ? bestScore >= 1500 : bestScore >= expected) break;
+                    }
+                    if (best is null) { gaveUp = true; break; }
+                    plan.Add(best.Stroke);
+                    at = best.End;
+                    lastResult = bestTrial!;
+                    if (kind == EndKind.Exit)
+                    {
+                        final = bestTrial;
+                        sure = bestScore >= 1500;
+                    }
+                    else
+                    {
+                        carried = bestScore;
+                        // Lost so many that the chest can no longer fill: start again.
+                        int stillToCome = legs.Skip(leg + 1).Sum(l => l.Treasures) + (lastStep ? 0 : treasures);
+                        if (carried + stillToCome < shape.Goal) { gaveUp = true; break; }
+                    }
+                }
+            }
+            if (final is { Won: true } won)
+            {
+                if (bestWin is null || sure || won.Collected > bestWin.Value.Result.Collected && !bestSure)
+                {
+                    bestWin = (plan.ToArray(), won);
+                    bestSure = sure;
+                }
+                if (sure) break;
+            }
+        }
+
+        return new SolveResult
+        {
+            Level = level,
+            Solved = bestWin is not null,
+            Sure = bestSure,
+            Plan = bestWin?.Plan ?? [],
+            Result = bestWin?.Result ?? lastResult,
+            Balls = shape.Balls,
+            PlansTried = tried,
+            Elapsed = clock.Elapsed,
+        };
+    }
+
+    enum EndKind { Free, Pocket, Exit }
+
+    sealed record Candidate(StrokeData Stroke, Vector2 End);
+
+    /// <summary>The strokes to try from <paramref name="from"/> toward <paramref name="to"/>: straight first,
+    /// then by how far they stray; a later attempt takes them in a shuffled order.</summary>
+    static List<Candidate> Candidates(Vector2 from, Vector2 to, EndKind kind, float wait, LevelShape shape, GameRandom random, int attempt)
+    {
+        var ends = kind switch
+        {
+            EndKind.Pocket => PocketEnds,
+            _ => Swings,
+        };
+        float endLimit = kind == EndKind.Exit ? shape.ExitXLimit : shape.XLimit;
+        var options = new List<(float EndDx, float Bow, float Order)>();
+        foreach (float dx in ends)
+            foreach (float bow in Swings)
+                options.Add((dx, bow, MathF.Abs(dx) + MathF.Abs(bow) + random.Value * (attempt == 0 ? 0.1f : 3f)));
+
+        var seen = new HashSet<string>();
+        var list = new List<Candidate>();
+        foreach (var (dx, bow, _) in options.OrderBy(o => o.Order))
+        {
+            float endX = Math.Clamp(to.X + dx, -endLimit, endLimit);
+            if (kind == EndKind.Exit) endX = Math.Clamp(endX, shape.Exit.X - shape.ExitXLimit, shape.Exit.X + shape.ExitXLimit);
+            var end = new Vector2(endX, to.Y);
+            var points = Line(from, end, bow, shape.XLimit);
+            string key = string.Join(";", points.Select(p => $"{p[0]:0.00},{p[1]:0.00}"));
+            if (!seen.Add(key)) continue;
+            list.Add(new Candidate(new StrokeData { Wait = wait, Speed = StrokeSpeed, Points = points }, end));
+            if (list.Count >= CandidatesPerStep) break;
+        }
+        return list;
+    }
+
+    /// <summary>Points from <paramref name="a"/> to <paramref name="b"/> every 0.6 units or so, bowed
+    /// sideways by <paramref name="bow"/> at the middle, kept inside the shaft.</summary>
+    static float[][] Line(Vector2 a, Vector2 b, float bow, float xLimit)
+    {
+        int n = Math.Max(2, (int)MathF.Ceiling(Vector2.Distance(a, b) / 0.6f));
+        var points = new float[n + 1][];
+        for (int k = 0; k <= n; k++)
+        {
+            float t = k / (float)n;
+            var p = Vector2.Lerp(a, b, t);
+            float x = Math.Clamp(p.X + bow * MathF.Sin(MathF.PI * t), -xLimit, xLimit);
+            points[k] = [MathF.Round(x, 2), MathF.Round(p.Y, 2)];
+        }
+        return points;
+    }
+}

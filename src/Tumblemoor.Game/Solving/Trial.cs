@@ -1,0 +1,28 @@
+using Tumblemoor.Game.Content;
+
+namespace Tumblemoor.Game.Solving;
+
+/// <summary>
+/// One play of a level by a stroke plan. With a <see cref="Probe"/> the play stops
+/// <see cref="SettleFrames"/> frames after the last stroke and counts the treasures that gathered near the
+/// probe (where a partial plan's channel ends); without one it plays until the level ends.
+/// </summary>
+public sealed record Trial
+{
+    public int Level { get; init; }
+    public StrokeData[] Strokes { get; init; } = [];
+    public float[]? Probe { get; init; }
+    public int SettleFrames { get; init; } = 90;
+    /// <summary>The world's random seed (treasure sizes, colours). The game's scripted runs use 0; other
+    /// seeds test that a plan does not hang on the exact sizes.</summary>
+    public int Seed { get; init; }
+}
+
+/// <summary>What a trial came to: the level's outcome so far and the treasures near the probe.</summary>
+public sealed record TrialResult
+{
+    public bool Won { get; init; }
+    public int Collected { get; init; }
+    public int Near { get; init; }
+    public int Frames { get; init; }
+}

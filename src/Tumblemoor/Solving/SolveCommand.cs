@@ -1,0 +1,62 @@
+using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Solving;
+
+namespace Tumblemoor.Solving;
+
+/// <summary>
+/// "solve --level N": searches a winning stroke plan for level N on every core and prints it in the level
+/// file's solution format, then the line its play ends with. Exit code 0 when a plan wins, 1 when none
+/// did within the budget. "solve-worker" is the worker side: trials in, results out, a line each.
+/// </summary>
+public static class SolveCommand
+{
+    public const int DefaultBudgetSeconds = 120;
+
+    public static int Run(int level, int budgetSeconds, TextWriter output, TextWriter error)
+    {
+        var content = GameContent.Locate();
+        content.CheckAll();
+        content.LoadSceneLevel(Game.Shared.SceneIndex.OfLevel(level));
+        var result = Solve(content, level, TimeSpan.FromSeconds(budgetSeconds));
+        if (result.Solved) output.WriteLine(SolutionText(result.Plan));
+        output.WriteLine(result.Outcome.Line);
+        error.WriteLine($"solve: {result.PlansTried} plans tried in {result.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} workers"
+            + (result.Solved && !result.Sure ? "; the plan did not win with other treasure sizes" : ""));
+        return result.Solved ? 0 : 1;
+    }
+
+    /// <summary>Searches with one worker process per core.</summary>
+    public static SolveResult Solve(GameContent content, int level, TimeSpan budget)
+    {
+        using var pool = new ProcessPoolEvaluator(Environment.ProcessorCount);
+        return new LevelSolver(content, pool).Solve(level, budget);
+    }
+
+    /// <summary>What autoplay plays: the level's own solution, else its stored plan, else a plan the
+    /// solver finds now (none if it finds none in time).</summary>
+    public static StrokeData[] AutoplayPlan(GameContent content, int level, LevelFile file, Engine.Logging.Log log)
+    {
+        if (PlanStore.KnownPlan(content, level, file) is { } known) return known;
+        log.Info($"level {level} has no stored plan; searching one");
+        var found = Solve(content, level, TimeSpan.FromSeconds(DefaultBudgetSeconds));
+        log.Info($"solver: {(found.Solved ? "found" : "found no")} plan for level {level} after {found.PlansTried} plans in {found.Elapsed.TotalSeconds:0.0} s");
+        return found.Plan;
+    }
+
+    /// <summary>The plan as a level file's "solution" field, one stroke a line.</summary>
+    public static string SolutionText(StrokeData[] plan) =>
+        "\"solution\": [\n" + string.Join(",\n", plan.Select(s => "  " + TrialJson.Line(s))) + "\n]";
+
+    public static int Worker(TextReader input, TextWriter output)
+    {
+        var content = GameContent.Locate();
+        while (input.ReadLine() is { } line)
+        {
+            if (line.Length == 0) continue;
+            var result = TrialRunner.Run(content, TrialJson.Read<Trial>(line));
+            output.WriteLine(TrialJson.Line(result));
+            output.Flush();
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,91 @@
+using Tumblemoor.Game.Ads;
+using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Content.Screens;
+using Tumblemoor.Game.Flow;
+using Tumblemoor.Game.Platform;
+using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Tests.Support;
+
+namespace Tumblemoor.Game.Tests.Ads;
+
+/// <summary>The rewarded controls of a real level scene's screens, pressed as a player presses them, with
+/// the scripted ads service calling back from its own thread.</summary>
+[Collection(GameStateCollection.Name)]
+public class RewardedScreensTests : IDisposable
+{
+    readonly PlayFixture f = new(PlayFixture.SmallLevel([new BallData { Position = [0f, 2f] }]));
+    readonly ScriptedAds ads = new();
+    readonly AdsFixture.SwitchReachability reachability = new();
+
+    public RewardedScreensTests()
+    {
+        f.World.Services.Register<IAdsService>(ads).Register<IReachability>(reachability);
+        f.Prefs.SetInt(PrefKeys.RewardCoins, 3);
+        f.Prefs.SetInt(PrefKeys.BuyNext, 1);   // the plain catalogue's one skin pays 1 coin a ball
+        f.Run(2);
+    }
+
+    public void Dispose() => f.Dispose();
+
+    void Press(string button)
+    {
+        Assert.True(ScreenControls.Click(f.World, button), $"{button} cannot be pressed");
+        f.Run(1);
+    }
+
+    void WinWith(int balls)
+    {
+        GameManager.Instance!.PlayerWon(balls);
+        f.Run(40);                                               // the win state has come in
+    }
+
+    [Fact]
+    public void Doubling_from_the_win_state_pays_the_reward_again_shows_it_and_swaps_in_the_coins_offer()
+    {
+        var monetization = f.Single<Monetization>();
+        WinWith(10);
+        Assert.Equal(30, f.Prefs.GetInt(PrefKeys.Money));
+        Assert.Equal("+25", monetization.LevelCompleteADSAddMoneyText!.Text);
+
+        Press(WinStatePanel.MultiplyButtonName);
+        var video = ads.OfKind("rewarded").First();
+        Assert.Equal(1, video.Shows);
+        video.WatchToEnd();
+        f.Run(2);
+
+        Assert.Equal(60, f.Prefs.GetInt(PrefKeys.Money));
+        Assert.Equal("60", monetization.PointsCollectedText!.Text);
+        Assert.Null(ScreenControls.Ready(f.World, WinStatePanel.MultiplyButtonName));
+        Assert.NotNull(ScreenControls.Ready(f.World, WinStatePanel.MoneyButtonName));
+    }
+
+    [Fact]
+    public void Offline_the_win_states_offer_opens_its_no_internet_pop_up_which_its_button_closes()
+    {
+        WinWith(10);
+        reachability.InternetReachability = NetworkReachability.NotReachable;
+        Press(WinStatePanel.MultiplyButtonName);
+
+        var popUp = f.World.Find(RewardedControls.LevelPopUpName);
+        Assert.NotNull(popUp);
+        Assert.Equal(0, ads.OfKind("rewarded").Sum(a => a.Shows));
+        Assert.Null(ScreenControls.Ready(f.World, WinStatePanel.ContinueButtonName));   // the pop-up lies over it
+        Press(RewardedControls.ClosePopUpName);
+        Assert.False(popUp!.ActiveSelf);
+        Assert.NotNull(ScreenControls.Ready(f.World, WinStatePanel.ContinueButtonName));
+    }
+
+    [Fact]
+    public void The_store_offer_pays_the_get_coins_amount()
+    {
+        var store = f.World.Find(StorePanel.Name)!;
+        store.GetComponent<Engine.UI.Animator>()!.SetTrigger(PopUp.OpenTrigger);
+        f.Run(30);
+        Assert.Equal("+25", f.Single<Monetization>().StoreADSAddMoneyText!.Text);
+        Press(RewardedControls.StoreVideoName);
+        ads.OfKind("rewarded").First().WatchToEnd();
+        f.Run(1);
+        Assert.Equal(25, f.Prefs.GetInt(PrefKeys.Money));
+        Assert.Equal("Coins Store", f.Analytics.Events.Single(e => e.Name == "Rewarded AD Reward").Properties!["Type"]);
+    }
+}

@@ -1,0 +1,173 @@
+using Tumblemoor.Engine.Storage;
+using System.Numerics;
+using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Content.Screens;
+using Tumblemoor.Game.Economy;
+using Tumblemoor.Game.Flow;
+using Tumblemoor.Game.Play;
+using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Tests.Support;
+
+namespace Tumblemoor.Game.Tests.Flow;
+
+[Collection(GameStateCollection.Name)]
+public class LevelScreensTests
+{
+    static PlayFixture Level(int level = 5, Action<PreferencesStore>? seed = null) =>
+        new(PlayFixture.SmallLevel([new BallData { Position = [0f, 1.3f] }]) with { Level = level }, inPlay: false, seed);
+
+    static void Click(PlayFixture f, string button)
+    {
+        Assert.True(ScreenControls.Click(f.World, button), $"'{button}' cannot be pressed now");
+        f.Run(1);
+    }
+
+    static UIPanel Panel(PlayFixture f, string name) => f.World.Find(name)!.GetComponent<UIPanel>()!;
+
+    [Theory]
+    [InlineData(3, "27", "3")]
+    [InlineData(null, "0", "0")]   // no skin selected (the saved one is gone from the shop): no coins
+    public void The_win_state_shows_the_levels_coins_number_treasures_and_rate(int? rewardCoins, string coins, string rate)
+    {
+        using var f = Level(5, rewardCoins is null ? p => p.SetString(PrefKeys.Selected, "retired") : null);
+        if (rewardCoins is int r) f.Prefs.SetInt(PrefKeys.RewardCoins, r);
+        Click(f, ScreenControls.PlayButton);
+        Finish.collectedItems = 9;
+        GameManager.Instance!.PlayerWon(9);
+        f.Run(30);
+
+        var ui = f.Single<UIManager>();
+        Assert.Equal((coins, "LEVEL 5", "9", rate), (ui.collectedPointsText!.Text, ui.levelCompletdText!.Text, ui.goal!.Text, ui.rewardInfo!.Text));
+        Assert.True(Panel(f, WinStatePanel.Name).IsShown);
+        Assert.False(Panel(f, LossStatePanel.Name).IsShown);
+        Assert.NotNull(ScreenControls.Ready(f.World, ScreenControls.ContinueButton));
+    }
+
+    [Fact]
+    public void A_replay_sends_no_level_start_and_the_next_fresh_start_does()
+    {
+        using var f = Level(5);
+        f.Prefs.SetInt(PrefKeys.IsReloadLevel, 1);
+        Click(f, ScreenControls.PlayButton);
+        Assert.DoesNotContain(f.Analytics.Events, e => e.Name == "Level Start");
+        Assert.Equal(0, f.Prefs.GetInt(PrefKeys.IsReloadLevel, -1));
+        f.Run(30);
+        Assert.False(Panel(f, StartMenuPanel.Name).IsShown);
+
+        GameManager.Instance!.Reload();
+        f.Run(1);
+        Click(f, ScreenControls.PlayButton);
+        var start = Assert.Single(f.Analytics.Events, e => e.Name == "Level Start");
+        Assert.Equal("5", start.Properties!["Level"]);
+    }
+
+    [Fact]
+    public void A_press_on_the_start_menu_does_not_dig_and_after_play_it_does()
+    {
+        using var f = Level();
+        var cutter = f.Single<Tumblemoor.Game.Terrain.Cutter>();
+        var onSand = Tumblemoor.Engine.Rendering.Camera.Current(f.World)!.WorldToScreenPoint(new Vector3(0f, 0f, 0f));
+        var at = new Vector2(onSand.X, onSand.Y);
+        f.World.Pointer.Press(at);
+        f.Run(2);
+        Assert.False(cutter.isMoving);
+        f.World.Pointer.Release(at);
+        Click(f, ScreenControls.PlayButton);
+        f.Run(20);
+        f.World.Pointer.Press(at);
+        f.Run(2);
+        Assert.True(cutter.isMoving);
+    }
+
+    [Fact]
+    public void The_red_dot_follows_the_daily_bonus_within_a_frame()
+    {
+        using var f = Level();
+        var now = f.World.Clock.Now;
+        DailyBonusClock.WriteDueTime(f.Prefs, now.AddHours(3));
+        f.Prefs.SetInt(PrefKeys.DailyRewardIsGet, 1);
+        f.Run(1);
+        var dot = f.World.Objects.First(o => o.Name == UIManager.RedDotName);
+        Assert.False(dot.ActiveSelf);
+
+        f.Prefs.SetInt(PrefKeys.DailyRewardIsGet, 0);
+        f.Run(1);
+        Assert.True(dot.ActiveSelf);
+
+        // Claimed again, then the due time passes: the dot comes back by itself.
+        f.Prefs.SetInt(PrefKeys.DailyRewardIsGet, 1);
+        f.Run(1);
+        Assert.False(dot.ActiveSelf);
+        DailyBonusClock.WriteDueTime(f.Prefs, now.AddSeconds(-2));
+        f.Run(1);
+        Assert.True(dot.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Shop Button", ShopPanel.Name)]
+    [InlineData("Store Button", StorePanel.Name)]
+    [InlineData("DailyRewards Button", DailyRewardsPanel.Name)]
+    public void Each_pop_up_opens_from_its_button_and_closes_with_its_close_button(string button, string panel)
+    {
+        using var f = Level();
+        f.Run(1);
+        Click(f, button);
+        f.Run(30);
+        Assert.True(Panel(f, panel).IsShown);
+        // Open, it lies over the menu: play cannot be pressed through it.
+        Assert.Null(ScreenControls.Ready(f.World, ScreenControls.PlayButton));
+
+        var close = f.World.Find(panel)!.GetComponentsInChildren<ClosePopUp>().Single();
+        var rect = close.GetComponent<UIRect>()!;
+        f.World.Pointer.Press(rect.ScreenRect.Center);
+        f.World.Pointer.Release(rect.ScreenRect.Center);
+        f.Run(30);
+        Assert.False(Panel(f, panel).IsShown);
+        Assert.NotNull(ScreenControls.Ready(f.World, ScreenControls.PlayButton));
+    }
+
+    [Fact]
+    public void The_coin_counter_shows_every_change_of_the_balance_by_the_next_frame()
+    {
+        using var f = Level();
+        f.Run(1);
+        var counter = f.Single<CoinDisplay>();
+        Assert.Equal("0", counter.moneyText!.Text);
+        f.Prefs.SetInt(PrefKeys.Money, 1234);
+        f.Run(1);
+        Assert.Equal("1234", counter.moneyText.Text);
+        Assert.Equal("Level 5", f.Single<LevelDisplay>().levelText!.Text);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1200, 1920)]   // a wider window: the canvas grows sideways
+    public void Every_text_of_every_screen_fits_its_box(int width, int height)
+    {
+        using var f = Level(188);
+        f.World.Screen.SetSize(width, height);
+        // The widest values the labels can take.
+        f.Prefs.SetInt(PrefKeys.Money, int.MaxValue);
+        f.Prefs.SetInt(PrefKeys.RewardCoins, 1000);
+        Finish.collectedItems = 40;
+        f.Run(1);
+        var ui = f.Single<UIManager>();
+        ui.ShowWinPanel(2_000_000);
+        f.Run(1);
+
+        var overflowing = new List<string>();
+        foreach (var text in f.World.FindObjectsOfType<UIText>(includeInactive: true))
+        {
+            if (text.Text.Length == 0) continue;
+            var box = text.Rect.ScreenRect;
+            float scale = text.Rect.ContentScale;
+            float w = TextFit.Width(text.Text, text.ScreenFontSize), h = TextFit.Lines(text.Text) * text.ScreenFontSize;
+            if (w > box.Width + 0.5f || h > box.Height + 0.5f)
+                overflowing.Add($"{text.Owner.Parent?.Name}/{text.Name} '{text.Text}': {w / scale:0} x {h / scale:0} in {box.Width / scale:0} x {box.Height / scale:0}");
+        }
+        Assert.True(overflowing.Count == 0, string.Join("\n", overflowing));
+    }
+}
