@@ -28,7 +28,7 @@ public sealed class UIManager : Component
     public UIImage? ImageObjectTreasureImage;
     public SceneObject? Shop;
 
-    /// <summary>The shop's skins list, taken from <see cref="Shop"/> when the UI starts.</summary>
+    /// <summary>The shop's skins, taken from <see cref="Shop"/> when the UI starts.</summary>
     public BallDATA[] skins = [];
 
     public Animator? menuAnim;
@@ -56,15 +56,12 @@ public sealed class UIManager : Component
         }
         NotificationRedDotImage ??= World.Find(RedDotName);
         ShowRedDot();
-
-        if (Shop.IsLive() && Shop.GetComponent<ShopManager>() is { } shop) skins = shop.skins;
-        int selected = prefs.GetInt(PrefKeys.SelectedTreasureHelper, 0);
-        // A position outside the list leaves the picture as it is.
-        if (ImageObjectTreasureImage is not null && selected >= 0 && selected < skins.Length)
+        skins = ShopManager.SkinsOf(World, Shop);
+        if (skins.Length > 0 && ImageObjectTreasureImage is not null && skins[SavedSkin.Helper(World, skins.Length)].icon is { } picture)
         {
-            ImageObjectTreasureImage.Sprite = skins[selected].icon;
-            // The skin's own picture, in its own colours.
-            ImageObjectTreasureImage.Color = Engine.Rendering.Color.White;
+            // The picture is painted in the treasure's own colours: no tint over it.
+            ImageObjectTreasureImage.Sprite = picture;
+            ImageObjectTreasureImage.Color = Tumblemoor.Engine.Rendering.Color.White;
         }
     }
 
