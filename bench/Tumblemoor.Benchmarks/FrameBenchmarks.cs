@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Terrain;
 
@@ -42,14 +43,23 @@ public class FrameBenchmarks
         world.Scenes.Register(1, w => LevelSceneBuilder.Build(w, level));
         world.LoadSceneNow(1);
         world.RunFrame(Frame);
+        // Past the start menu, as the play button does, so presses reach the sand.
+        world.Components<UIManager>().First?.HideMenu();
+        for (int i = 0; i < 30; i++) world.RunFrame(Frame);
         regions = LevelManager.Instance!.regions;
         freshMaps = regions.Select(r => (float[,])r.map.Clone()).ToArray();
         camera = Camera.Current(world)!;
+        // Past the start menu first, as a player would, so the press reaches the sand.
+        world.FindObjectOfType<Tumblemoor.Game.Flow.UIManager>()?.HideMenu();
+        for (int i = 0; i < 60; i++) world.RunFrame(Frame);
         world.Pointer.Press(ScreenAt(0));
         for (int i = 0; i < 180; i++) Step();
         if (!world.FindObjectOfType<Cutter>()!.isMoving) throw new InvalidOperationException("the cutter never started");
         if (LevelManager.Instance!.activeRegions.Count != 2) throw new InvalidOperationException("both regions must be cut");
         if (world.FindObjectsOfType<Tumblemoor.Game.Play.Ball>().Count(b => b.IsActive) != 300) throw new InvalidOperationException("300 active balls expected");
+        // A held finger stays over the same sand: the camera stops following, so the screen point keeps
+        // meaning the same point of the play plane.
+        if (Finger == FingerKind.Held) Tumblemoor.Game.Play.CameraController.Instance!.Enabled = false;
     }
 
     /// <summary>The finger goes round the loop once every two seconds, for as long as the benchmark runs.</summary>

@@ -93,17 +93,18 @@ public class PhysicsBenchmarks
 }
 
 // Recorded on the development machine (8 cores shared with other builds and tests, so read the ratios
-// rather than the figures; per step, BenchmarkDotNet median of 6 iterations, one run):
+// rather than the figures; per step, BenchmarkDotNet mean of 6 iterations, one run):
 //
 // | Balls | Falling: Game | Before  | NoSweep | Piled: Game | Before   | NoSweep |
 // |------:|--------------:|--------:|--------:|------------:|---------:|--------:|
-// |   100 |       1.12 ms | 1.50 ms | 0.40 ms |     0.07 ms |  1.69 ms | 0.08 ms |
-// |   300 |       1.81 ms | 2.18 ms | 1.48 ms |     0.19 ms |  2.22 ms | 0.19 ms |
-// | 1,000 |       5.40 ms | 10.7 ms | 5.21 ms |     0.89 ms |  11.2 ms | 0.77 ms |
-// | 2,000 |       10.3 ms | 25.2 ms | 12.6 ms |     4.39 ms |   118 ms | 2.70 ms |
-// | 3,000 |       25.5 ms | 39.0 ms | 18.8 ms |     7.42 ms |   401 ms | 12.0 ms |
+// |   100 |       0.83 ms | 1.33 ms | 0.94 ms |     0.02 ms |  1.68 ms | 0.03 ms |
+// |   300 |       1.60 ms | 1.94 ms | 2.28 ms |     0.05 ms |  2.85 ms | 0.05 ms |
+// | 1,000 |       4.57 ms | 11.0 ms | 4.72 ms |     0.05 ms |  11.1 ms | 0.04 ms |
+// | 2,000 |       10.1 ms | 21.1 ms | 8.51 ms |     0.11 ms |   110 ms | 0.13 ms |
+// | 3,000 |       18.8 ms | 39.5 ms | 22.0 ms |     0.27 ms |   926 ms | 0.24 ms |
 //
 // Allocated per step: settled piles 0 B (Game); falling scenes allocate the library's new contacts
 // (0.3 KB at 100 balls, 0.4 MB at 3,000, the same with or without our sweep); Before also allocates
 // 16–137 KB in the library's time-of-impact pass. Our sweep costs what NoSweep costs, within the noise:
 // it looks only at balls that moved more than a quarter of their radius, and only at the edges near them.
+// A settled pile sleeps, and a step in which everything sleeps and nothing changed skips the library.

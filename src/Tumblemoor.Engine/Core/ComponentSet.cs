@@ -26,16 +26,22 @@ public abstract class ComponentSet
     /// <summary>Components of the type that are not destroyed, on active objects or not.</summary>
     public int LiveCount => live;
 
+    /// <summary>Changes whenever a component joins the set or is destroyed: what a cache of a lookup
+    /// over the set compares.</summary>
+    public int Version { get; private set; }
+
     internal void Add(Component c)
     {
         items.Add(c);
         if (!c.IsDestroyed) live++;
+        Version++;
     }
 
     internal void MarkDestroyed()
     {
         live--;
         needsCompaction = true;
+        Version++;
     }
 
     internal void Compact()

@@ -23,6 +23,13 @@ public sealed partial class World : IDisposable
     readonly List<Component> frameList = new();
     readonly List<Component> lateList = new();
     readonly Dictionary<Type, ComponentSet> sets = new();
+
+    /// <summary>Kept for <see cref="Rendering.Camera.Current"/>: the camera found, and the camera set's
+    /// version and the count of camera enable changes it was found at.</summary>
+    internal (Rendering.Camera? Camera, (int Set, int Enables) Version) CurrentCameraCache = (null, (-1, -1));
+
+    /// <summary>Cameras enabled or disabled so far in this world.</summary>
+    internal int CameraEnableChanges;
     readonly Dictionary<Type, ComponentSet[]> setsByComponentType = new();
     readonly List<Component> physicsList = new();
     readonly List<Component> pendingStart = new();

@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld
         {
             var pb = c.Body;
             if (pb is null) return;
+            simChanged = true;
             if (pb.Body.BodyType == BodyType.Static && c.Fixtures.Count > 0) StaticGeometryChanged();
             foreach (var f in c.Fixtures) pb.Body.Remove(f);
             c.Fixtures.Clear();
@@ -148,6 +149,7 @@ public sealed partial class PhysicsWorld
 
     PhysicsBody NewBody(Body body, SceneObject owner, Rigidbody? rb)
     {
+        simChanged = true;
         var pb = new PhysicsBody(body, owner, rb);
         body.Tag = pb;
         var p = owner.Transform.Position;
@@ -162,6 +164,7 @@ public sealed partial class PhysicsWorld
 
     void RemoveBody(PhysicsBody pb)
     {
+        simChanged = true;
         if (pb.Body.BodyType == BodyType.Static) StaticGeometryChanged();
         sim.Remove(pb.Body);
         bodies.Remove(pb);
@@ -204,6 +207,7 @@ public sealed partial class PhysicsWorld
 
     void AddFixtures(PhysicsBody pb, Collider c, List<Shape> shapes)
     {
+        simChanged = true;
         if (pb.Body.BodyType == BodyType.Static && shapes.Count > 0) StaticGeometryChanged();
         foreach (var shape in shapes)
         {
@@ -240,6 +244,7 @@ public sealed partial class PhysicsWorld
 
         if (dropping.Count > 0)
         {
+            simChanged = true;
             if (pb.Body.BodyType == BodyType.Static) StaticGeometryChanged();
             HoldContacts(pb, dropping);
             quietEnds = true;

@@ -35,7 +35,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The fixed geometry changed (a cut, an obstacle placed or removed); the edge grid is built
     /// again before the next sweep that needs it.</summary>
-    internal void StaticGeometryChanged() => staticEdges.Dirty = true;
+    internal void StaticGeometryChanged()
+    {
+        staticEdges.Dirty = true;
+        simChanged = true;
+    }
 
     /// <summary>Number of circles the last step swept (for the tests and the overlay).</summary>
     internal int LastSweepCount { get; private set; }

@@ -74,7 +74,11 @@ public sealed partial class PhysicsWorld
     public Vector2 Gravity
     {
         get => new(sim.Gravity.X, sim.Gravity.Y);
-        set => sim.Gravity = new AVector2(value.X, value.Y);
+        set
+        {
+            sim.Gravity = new AVector2(value.X, value.Y);
+            simChanged = true;
+        }
     }
 
     /// <summary>Bodies in the simulation, fixed ones included.</summary>
@@ -131,11 +135,30 @@ public sealed partial class PhysicsWorld
             // The library's own sweep is one process-wide switch; every world sets it under the lock
             // before its step. Off, the library skips its time-of-impact pass over every contact.
             nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous is ContinuousCollision.Always or ContinuousCollision.FastBodies;
-            sim.Step(dt, ref iterations);
-            SweepFastCircles();
-            SettleQuietGroups(dt);
+            if (simChanged || AnyBodyAwake())
+            {
+                simChanged = false;
+                sim.Step(dt, ref iterations);
+                SweepFastCircles();
+                SettleQuietGroups(dt);
+            }
+            // Otherwise everything is asleep and nothing was added, removed or moved: the step would
+            // only walk every contact to find nothing to do, so a settled scene costs almost nothing.
             AfterStep();
         }
         Deliver();
+    }
+
+    /// <summary>Something was added to, removed from or rebuilt in the simulation since its last step.</summary>
+    bool simChanged = true;
+
+    bool AnyBodyAwake()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].Body;
+            if (body.BodyType != BodyType.Static && body.Awake) return true;
+        }
+        return false;
     }
 }

@@ -38,14 +38,31 @@ public sealed class Camera : Component
     /// <summary>The view direction; fixed, since the camera turns only about z.</summary>
     public static Vector3 Forward => Vector3.UnitZ;
 
-    /// <summary>The first enabled camera on an active object, or null. Walks the world's camera register
-    /// (one entry in a level), not the scene.</summary>
+    /// <summary>The first enabled camera on an active object, or null. The answer is kept per world and
+    /// looked up again only after a camera was added, destroyed, enabled or disabled.</summary>
     public static Camera? Current(World world)
     {
-        foreach (var camera in world.Components<Camera>())
-            if (camera.Enabled) return camera;
-        return null;
+        var cameras = world.Components<Camera>();
+        ref var cache = ref world.CurrentCameraCache;
+        var version = (cameras.Version, world.CameraEnableChanges);
+        if (cache.Version == version && cache.Camera is { } known && known.Enabled && !known.IsDestroyed && known.Owner.ActiveInHierarchy)
+            return known;
+        Camera? found = null;
+        foreach (var camera in cameras)
+            if (camera.Enabled)
+            {
+                found = camera;
+                break;
+            }
+        cache = (found, version);
+        return found;
     }
+
+    // A camera enabled or disabled (its object activated or deactivated included) can change which camera
+    // comes first.
+    protected internal override void OnEnable() => World.CameraEnableChanges++;
+
+    protected internal override void OnDisable() => World.CameraEnableChanges++;
 
     /// <summary>Half the visible height at one unit of depth.</summary>
     float HalfHeightPerDepth => MathF.Tan(fieldOfView * MathF.PI / 360f);

@@ -97,6 +97,9 @@ public sealed class Autopilot
         {
             doublingAsked = false;
             RewardDoubled?.Invoke(outcome.Level, GameManager.LevelReward);
+            // The player looks at the doubled figure before pressing on.
+            shownFor = 0f;
+            return;
         }
         if (outcome.Won && TakeDoubling && !Doubled())
         {

@@ -8,9 +8,9 @@ namespace Tumblemoor.Game.Flow;
 
 /// <summary>
 /// The state the game's design keeps at class level, one copy for the process: the singleton instances
-/// (the controllers', the sound controller's and the ball-mesh holder's), the level session's win and loss
-/// events and <see cref="GameManager.LevelReward"/>, the box's <see cref="Finish.collectedItems"/> and the
-/// new-treasure flag. All of it is cleared whenever a world starts, so a world never sees what an earlier
+/// (the controllers', the bootstrap's, the kept logo's, the sound controller's and the ball-mesh
+/// holder's), the level session's win and loss events and <see cref="GameManager.LevelReward"/>, the box's
+/// <see cref="Finish.collectedItems"/> and the level UI's new-treasure flag. All of it is cleared whenever a world starts, so a world never sees what an earlier
 /// one left behind.
 /// </summary>
 public static class ClassLevelState

@@ -41,6 +41,7 @@ sealed unsafe class Renderer : IDisposable
 
     // Reused every frame, so drawing allocates nothing once the scene has been seen.
     readonly List<MeshHolder> walls = new();
+    readonly List<MeshHolder>[] byStyle = [new(), new(), new(), new(), new()];
     readonly Dictionary<TreasureLook, List<Treasure>> byLook = new();
     readonly List<Treasure> waiting = new();
 
@@ -156,31 +157,50 @@ sealed unsafe class Renderer : IDisposable
     {
         meshes.BeginFrame();
         walls.Clear();
-        Rlgl.DisableBackfaceCulling();
-        float time = (float)world.Time.Now;
+        foreach (var list in byStyle) list.Clear();
         foreach (var holder in world.Components<MeshHolder>())
         {
             if (!holder.Enabled) continue;
             var style = plain ? MaterialStyle.Lit : holder.Material?.Style ?? MaterialStyle.Lit;
-            var kind = style == MaterialStyle.SandWall ? GpuMeshCache.Kind.Wall : GpuMeshCache.Kind.Plain;
-            if (meshes.Get(holder, kind, default, kind == GpuMeshCache.Kind.Wall ? Sampler(holder) : default) is not { } gpu) continue;
-            if (!materials.TryGetValue(style, out var material)) material = materials[MaterialStyle.Lit];
-            if (style == MaterialStyle.SandWall) walls.Add(holder);
-            if (style == MaterialStyle.Hazard)
-            {
-                var half = HalfExtent(holder.Mesh);
-                Raylib.SetShaderValue(material.Shader, halfSizeLoc, half, ShaderUniformDataType.Vec2);
-                Raylib.SetShaderValue(material.Shader, timeLoc, time, ShaderUniformDataType.Float);
-            }
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(holder.Material?.MainColor ?? EngineColor.White);
-            // raylib's matrices are column-major: hand it the transpose of System.Numerics' row-vector form
-            Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(WorldMatrix(holder.Transform) * MirrorZ));
-            MeshesDrawn++;
+            byStyle[DrawRank(style)].Add(holder);
         }
+        Rlgl.DisableBackfaceCulling();
+        float time = (float)world.Time.Now;
+        // Nearest first: the sand's face hides most of what lies behind it, and the depth test then skips
+        // those pixels instead of shading them twice (it counts on a software rasteriser).
+        foreach (var list in byStyle)
+            foreach (var holder in list)
+            {
+                var style = plain ? MaterialStyle.Lit : holder.Material?.Style ?? MaterialStyle.Lit;
+                var kind = style == MaterialStyle.SandWall ? GpuMeshCache.Kind.Wall : GpuMeshCache.Kind.Plain;
+                if (meshes.Get(holder, kind, default, kind == GpuMeshCache.Kind.Wall ? Sampler(holder) : default) is not { } gpu) continue;
+                if (!materials.TryGetValue(style, out var material)) material = materials[MaterialStyle.Lit];
+                if (style == MaterialStyle.SandWall) walls.Add(holder);
+                if (style == MaterialStyle.Hazard)
+                {
+                    var half = HalfExtent(holder.Mesh);
+                    Raylib.SetShaderValue(material.Shader, halfSizeLoc, half, ShaderUniformDataType.Vec2);
+                    Raylib.SetShaderValue(material.Shader, timeLoc, time, ShaderUniformDataType.Float);
+                }
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(holder.Material?.MainColor ?? EngineColor.White);
+                // raylib's matrices are column-major: hand it the transpose of System.Numerics' row-vector form
+                Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(WorldMatrix(holder.Transform) * MirrorZ));
+                MeshesDrawn++;
+            }
         DrawEdgeBands(world, camera);
         Rlgl.EnableBackfaceCulling();
         meshes.EndFrame();
     }
+
+    /// <summary>The order styles are drawn in, nearest to the viewer first.</summary>
+    static int DrawRank(MaterialStyle style) => style switch
+    {
+        MaterialStyle.Sand => 0,
+        MaterialStyle.SandWall => 1,
+        MaterialStyle.Lit or MaterialStyle.Wood or MaterialStyle.Hazard => 2,
+        MaterialStyle.Rock => 3,
+        _ => 4,
+    };
 
     void DrawEdgeBands(World world, EngineCamera camera)
     {

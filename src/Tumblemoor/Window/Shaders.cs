@@ -75,8 +75,8 @@ static class Shaders
         void main()
         {
             vec2 p = fragWorld.xy;
-            float broad = noise(p * 1.3) * 0.6 + noise(p * 3.1) * 0.4;
             float clumps = noise(p * 16.0);
+            float broad = noise(p * 1.7) * 0.8 + clumps * 0.2;
             float speck = hash(floor(p * 55.0));
             float shade = 0.94 + 0.12 * (broad - 0.5) + 0.08 * (clumps - 0.5);
             shade += speck > 0.94 ? 0.09 : (speck < 0.05 ? -0.11 : 0.0);

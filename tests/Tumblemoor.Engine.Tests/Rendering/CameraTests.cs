@@ -83,5 +83,20 @@ public class CameraTests
         off.Enabled = false;
         var on = world.CreateObject("on").AddComponent<Camera>();
         Assert.Same(on, Camera.Current(world));
+
+        // The answer is kept, and found again whenever cameras change.
+        Assert.Same(on, Camera.Current(world));
+        off.Enabled = true;
+        Assert.Same(off, Camera.Current(world));
+        hidden.Owner.SetActive(true);
+        Assert.Same(hidden, Camera.Current(world));
+        hidden.Owner.Destroy();
+        Assert.Same(off, Camera.Current(world));
+        off.Owner.SetActive(false);
+        Assert.Same(on, Camera.Current(world));
+        var later = world.CreateObject("later").AddComponent<Camera>();
+        Assert.Same(on, Camera.Current(world)); // added after: still the first enabled one
+        on.Destroy();
+        Assert.Same(later, Camera.Current(world));
     }
 }

@@ -113,6 +113,8 @@ public class SingletonTests
         Assert.Equal(0, GameManager.LevelReward);
         Assert.Equal(0, Tumblemoor.Game.Play.Finish.collectedItems);
         Assert.False(Tumblemoor.Game.Economy.NewTreasure.BuyTreasureNow);
+        Assert.Null(Logo.Instance);
+        Assert.Null(Loader.Instance);
     }
 
     [Theory]

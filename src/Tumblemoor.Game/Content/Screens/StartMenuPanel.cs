@@ -3,6 +3,7 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Flow;
+using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Services;
 
 namespace Tumblemoor.Game.Content.Screens;
@@ -74,6 +75,26 @@ public static class StartMenuPanel
     /// <c>parts.BuyNextArea</c>, the share button in <c>parts.ShareSlot</c>.</summary>
     static void AddContents(World world, StartMenuParts parts, ScreenStyle style)
     {
+        AddShareButton(world, parts.ShareSlot, style);
+    }
+
+    public const string ShareButtonName = "Share";
+
+    /// <summary>What the share button passes: a line about the game and its store page.</summary>
+    public static string ShareText(World world) =>
+        world.Settings.StorePageUrl is { Length: > 0 } page ? "Dig for treasure with me in Tumblemoor! " + page : "Dig for treasure with me in Tumblemoor!";
+
+    /// <summary>The share button: a round one beside the current treasure, clear of the title.</summary>
+    static void AddShareButton(World world, SceneObject slot, ScreenStyle style)
+    {
+        var rect = UIRect.Of(slot).Anchor(0.5f, 0.5f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.Position = new Vector2(360f, 190f);
+        rect.Size = new Vector2(190f, 190f);
+        var share = slot.AddComponent<ShareAppLink>();
+        string text = ShareText(world);
+        UiKit.RoundButton(world, slot, ShareButtonName, "SHARE", new Vector2(0.5f, 0.5f), Vector2.Zero, 190f,
+            style.Secondary, style.Text, () => share.ShareScreenshotWithText(text), fontSize: ScreenStyle.CaptionSize);
     }
 
     /// <summary>The game's title, tagged "Logo": the first level scene of a run keeps it, later ones

@@ -1,0 +1,55 @@
+using System.Text;
+using System.Text.Json;
+using Tumblemoor.Tests.Support;
+
+namespace Tumblemoor.Tests.Desktop;
+
+/// <summary>The program with its real services, as a player's two launches: the first plays a level,
+/// the second starts from the reminder's "open".</summary>
+public sealed class ProgramServicesTests : IDisposable
+{
+    const string Key = "0123456789abcdef0123456789abcdef";
+    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tumblemoor-program-services-");
+
+    string Data => Path.Combine(dir.FullName, "data");
+
+    (string Stdout, string Stderr) Run(params string[] args)
+    {
+        var env = new Dictionary<string, string?> { ["TUMBLEMOOR_ANALYTICS_API_KEY"] = Key, ["DBUS_SESSION_BUS_ADDRESS"] = "" };
+        var (code, stdout, stderr) = ProgramProcess.Run([.. args, "--data-dir", Data], env, TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, $"exit code {code}:\n{stdout}\n{stderr}");
+        return (stdout, stderr);
+    }
+
+    [Fact]
+    public void Two_launches_report_their_sessions_keep_the_reminder_and_never_log_the_key()
+    {
+        var first = Run("--headless", "--autoplay", "--levels", "1");
+        var schedule = Run("notifications").Stdout;
+        Assert.Contains("#1 on remind: due ", schedule);
+        Assert.Contains("then every 3 days: \"Pirates ☠️ go ahead 📣\"", schedule);
+
+        var second = Run("--headless", "--frames", "200", "--from-notification", "1");
+        var events = ProgramProcess.Lines(Run("analytics", "--count", "100").Stdout).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+        string[] names = events.Select(e => e.GetProperty("event_type").GetString()!).ToArray();
+        Assert.Equal(["First Launch", "Session Start", "Level Start", "Level Completed"], names[..4]);
+        var sessions = events.Where(e => e.GetProperty("event_type").GetString() == "Session Start")
+            .Select(e => e.GetProperty("event_properties")).ToList();
+        Assert.Equal(2, sessions.Count);
+        Assert.Equal((1, "App Icon"), (sessions[0].GetProperty("Session Number").GetInt32(), sessions[0].GetProperty("Started From").GetString()));
+        Assert.Equal((2, "Push: Remind"), (sessions[1].GetProperty("Session Number").GetInt32(), sessions[1].GetProperty("Started From").GetString()));
+        Assert.Single(events.Select(e => e.GetProperty("device_id").GetString()).Distinct());
+        Assert.Equal(2, events.Select(e => e.GetProperty("session_id").GetInt64()).Distinct().Count());
+
+        // The service's own logging was on: it names the key by its first four characters only, in the
+        // log file and on the console alike; nor is the key stored anywhere in the data folder.
+        Assert.Contains("key 0123…", first.Stderr);
+        foreach (var text in new[] { first.Stdout, first.Stderr, second.Stdout, second.Stderr })
+            Assert.DoesNotContain(Key[..8], text);
+        foreach (var file in Directory.GetFiles(Data, "*", SearchOption.AllDirectories))
+            Assert.False(Encoding.UTF8.GetString(File.ReadAllBytes(file)).Contains(Key[4..], StringComparison.Ordinal), $"{file} holds the key");
+    }
+
+    public void Dispose() => dir.Delete(recursive: true);
+}
