@@ -14,6 +14,7 @@ public class CommandLineTests
     [InlineData("--screenshot", "")]
     [InlineData("--screenshot", "shot.png", "--headless")]   // a headless run draws nothing to save
     [InlineData("--ads", "sometimes")]
+    [InlineData("--buy")]                                    // nobody to shop without the scripted player
     [InlineData("solve")]                                     // which level?
     [InlineData("solve", "--level", "0")]
     [InlineData("solve", "--level", "12", "--budget", "0")]
