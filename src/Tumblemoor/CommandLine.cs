@@ -5,7 +5,7 @@ namespace Tumblemoor;
 /// <summary>The program's options, parsed with System.CommandLine.</summary>
 public static class CommandLine
 {
-    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--headless] [--frames N] [--screenshot FILE]";
+    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--buy] [--headless] [--frames N] [--screenshot FILE]";
 
     /// <summary>Parses <paramref name="args"/>. Returns the options, or null with the exit code to end with
     /// (0 after --help, 2 after a bad argument, which has printed its one usage line).</summary>
@@ -22,6 +22,7 @@ public static class CommandLine
         var fromNotification = new Option<int?>("--from-notification") { Description = "Start as opened from notification ID (what its \"open\" action passes)", HelpName = "ID" };
         var offline = new Option<bool>("--offline") { Description = "Report no internet connection, to try the offline paths" };
         var takeDouble = new Option<bool>("--take-double") { Description = "With --autoplay: after each win, take the offer to double the coins with a video" };
+        var buy = new Option<bool>("--buy") { Description = "With --autoplay: buy the next treasure on the start menu whenever the coins cover it" };
         var ads = new Option<string>("--ads") { Description = "How the ads service behaves this run: fill (every load gets an ad), nofill (none does), slow (six seconds a load), offline (no network)", HelpName = "fill|nofill|slow|offline" };
         var root = new RootCommand("Tumblemoor: dig channels through the sand and guide the treasures into the chest.")
         {
@@ -31,6 +32,7 @@ public static class CommandLine
         root.Options.Add(offline);
         root.Options.Add(ads);
         root.Options.Add(takeDouble);
+        root.Options.Add(buy);
         var count = new Option<int>("--count") { Description = "How many events to print", HelpName = "N", DefaultValueFactory = _ => 20 };
         root.Subcommands.Add(new Command("analytics", "Print the last analytics events in the outbox, one JSON object a line") { count });
         root.Subcommands.Add(new Command("notifications", "List the notification channels and the schedule"));
@@ -45,6 +47,7 @@ public static class CommandLine
         string? problem = result.Errors.Count > 0 ? Plain(result.Errors[0].Message)
             : result.GetValue(level) is < 1 ? "--level must be 1 or more"
             : result.GetValue(levels) is < 1 ? "--levels must be 1 or more"
+            : result.GetValue(buy) && !result.GetValue(autoplay) && result.GetValue(levels) is null ? "--buy goes with --autoplay or --levels"
             : result.GetValue(frames) is < 0 ? "--frames must be 0 or more"
             : result.GetValue(ads) is { } adsMode && adsMode is not ("fill" or "nofill" or "slow" or "offline") ? $"--ads takes fill, nofill, slow or offline, not '{adsMode}'"
             : Given(result, dataDir) is { } d && string.IsNullOrWhiteSpace(d) ? "--data-dir needs a folder, not an empty name"
@@ -88,6 +91,7 @@ public static class CommandLine
             Offline = result.GetValue(offline),
             Ads = result.GetValue(ads),
             TakeDouble = result.GetValue(takeDouble),
+            Buy = result.GetValue(buy),
             Count = result.CommandResult.Command.Name == "analytics" ? result.GetValue(count) : 20,
         };
     }

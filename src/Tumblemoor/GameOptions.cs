@@ -22,6 +22,8 @@ public sealed record GameOptions
     public string? Ads { get; init; }
     /// <summary>Scripted play takes the doubling offer after each win.</summary>
     public bool TakeDouble { get; init; }
+    /// <summary>With --autoplay: buy the next treasure on each start menu whenever the coins cover it.</summary>
+    public bool Buy { get; init; }
     /// <summary>How many events the analytics command prints.</summary>
     public int Count { get; init; } = 20;
     /// <summary>Seconds the solve command's search may take.</summary>

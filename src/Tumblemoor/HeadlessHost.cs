@@ -58,6 +58,11 @@ public static class HeadlessHost
         int wanted = options.Levels ?? 1;
         int budget = options.Frames ?? LevelRun.DefaultFrameBudget;
         var pilot = new Autopilot(world, solutionOf, budget) { TakeDoubling = options.TakeDouble };
+        if (options.Buy)
+        {
+            pilot.Shopper = new SkinShopper(world);
+            pilot.Shopper.Purchased += output.WriteLine;
+        }
         int decided = 0;
         pilot.RewardDoubled += (level, reward) => output.WriteLine(Autopilot.DoubledLine(level, reward, world.Prefs));
         pilot.LevelDecided += outcome =>

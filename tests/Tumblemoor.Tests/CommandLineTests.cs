@@ -14,6 +14,7 @@ public class CommandLineTests
     [InlineData("--screenshot", "")]
     [InlineData("--screenshot", "shot.png", "--headless")]   // a headless run draws nothing to save
     [InlineData("--ads", "sometimes")]
+    [InlineData("--buy")]                                    // nobody to shop without the scripted player
     public void A_bad_argument_prints_one_usage_line_and_exits_2(params string[] args)
     {
         var output = new StringWriter();

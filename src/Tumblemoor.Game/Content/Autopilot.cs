@@ -29,6 +29,7 @@ public sealed class Autopilot
     int balls;
     int frames;
     float shownFor;
+    bool shopping;
 
     /// <param name="solutionOf">The scripted solution of a level number, or null when it has none.</param>
     /// <param name="frameBudget">Frames a level may take before it counts as not won.</param>
@@ -38,6 +39,9 @@ public sealed class Autopilot
         this.solutionOf = solutionOf;
         this.frameBudget = frameBudget;
     }
+
+    /// <summary>Shopping on each level's start menu before play (buying treasures), or none.</summary>
+    public SkinShopper? Shopper { get; set; }
 
     /// <summary>Whether to press on (continue or retry) once a level is decided; false leaves the result
     /// screen up.</summary>
@@ -78,6 +82,8 @@ public sealed class Autopilot
 
         if (outcome is null)
         {
+            if (shopping) shopping = Shopper?.BeforePlay() == true;
+            if (shopping) return;
             player!.BeforeFrame(frameTime);
             frames++;
             if (Decided() is { } decided)
@@ -133,6 +139,7 @@ public sealed class Autopilot
         nextDoublingPress = 0f;
         doublingAsked = false;
         frames = 0;
+        shopping = Shopper is not null;
         balls = world.Components<Ball>().LiveCount;
         // With no solution the player still presses play, and then leaves the level to itself.
         player = new ScriptedPlayer(world, solutionOf(live.level) ?? []);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Economy;
 using static Tumblemoor.Game.Content.EconomyUIParts;
 
@@ -19,11 +20,19 @@ public static class EconomyUIBuilder
 {
     public const float EntryHeight = 230f;
 
+    /// <summary>The daily bonus's base amount: this times the furthest skin's coins per ball.</summary>
+    public const int DailyBonusBase = 20;
+
+    /// <summary>Names of the controls a scripted player presses.</summary>
+    public const string BuyNextName = "BuyNext";
+    public const string ClaimName = "Button Get";
+    public const string CloseRewardName = "Great";
+
     // ───────────────────────────── shop ─────────────────────────────
 
     /// <summary>Puts the shop list on <paramref name="shop"/> (the object named "Shop") with its scroll
     /// list filling <paramref name="place"/>.</summary>
-    public static ShopManager BuildShop(World world, SceneObject shop, SceneObject place)
+    public static ShopManager BuildShop(World world, SceneObject shop, SceneObject place, ScreenStyle? style = null)
     {
         var viewport = Stretched(world, "Skins List", place);
         var content = world.CreateObject("Content", viewport);
@@ -32,7 +41,7 @@ public static class EconomyUIBuilder
         return shop.AddComponent(new ShopManager
         {
             skins = SkinCatalogue.Of(world).Skins,
-            ballHolderTemplate = ShopEntryTemplate(),
+            ballHolderTemplate = ShopEntryTemplate(style ?? new ScreenStyle()),
             contentTransform = content.Transform,
         });
     }
@@ -40,9 +49,10 @@ public static class EconomyUIBuilder
     /// <summary>One shop entry. Four looks: a locked skin beyond the next one is dimmed under a padlock
     /// with its price; the next one to buy is bright with a buy button; an owned one says so; the selected
     /// one carries a gold frame and "IN USE".</summary>
-    public static Template ShopEntryTemplate() => new("Skin Entry", root =>
+    public static Template ShopEntryTemplate(ScreenStyle style) => new("Skin Entry", root =>
     {
         var world = root.World;
+        var cardColour = ScreenStyle.Lighten(style.Card with { A = 1f }, 0.1f);
         // As wide as the list, as tall as an entry: the list stacks entries and keeps their width.
         var rect = root.AddComponent<UIRect>();
         rect.AnchorMin = new Vector2(0f, 1f);
@@ -51,7 +61,7 @@ public static class EconomyUIBuilder
         var holder = root.AddComponent<BallHolder>();
 
         var card = Stretched(world, "Card", root);
-        Image(card, Card, 40f);
+        Image(card, cardColour, 40f);
         var press = root.AddComponent<UIButton>();
         press.TargetGraphic = card.GetComponent<UIImage>();
         press.OnClick.Add(holder.HandlePressButton);
@@ -123,23 +133,18 @@ public static class EconomyUIBuilder
 
     // ───────────────────────────── treasure reward ─────────────────────────────
 
-    /// <summary>The panel that shows a newly bought treasure, over everything, closed at first.</summary>
-    public static TreasureRewardParts BuildTreasureReward(World world, SceneObject canvas)
+    /// <summary>The new-treasure panel's contents in <paramref name="place"/>: the treasure, its coins per
+    /// ball and the increase over the skin before it, and a button that closes <paramref name="panel"/>.</summary>
+    public static TreasureRewardParts BuildTreasureReward(World world, SceneObject panel, SceneObject place, ScreenStyle style, Action close)
     {
-        var panel = Stretched(world, "TreasureReward", canvas);
-        var backdrop = panel.AddComponent(new UIImage { Color = new Color(0f, 0f, 0f, 0.6f), TakesInput = true });
-        _ = backdrop;
-        var ui = panel.AddComponent(new UIPanel());
-        var card = Centered(world, "Card", panel, 0f, 60f, 820f, 1060f);
-        Image(card, Card, 56f);
-        Text(world, "Title", card, "NEW TREASURE!", 84f, Gold, 0f, 420f, 760f, 110f);
-        var glow = Centered(world, "Glow", card, 0f, 110f, 460f, 460f);
+        var glow = Element(world, "Glow", place, 0.5f, 1f, 0f, -250f, 460f, 460f);
         Image(glow, new Color(1f, 0.93f, 0.7f, 0.22f), 230f);
         var image = Image(Centered(world, "Treasure", glow, 0f, 0f, 380f, 380f), Color.White, sprite: "ball");
-        var coins = Text(world, "Rate", card, "X1", 96f, Gold, -80f, -220f, 300f, 110f);
-        var up = Text(world, "Up", card, "+1", 72f, Green, 150f, -222f, 200f, 100f);
-        Text(world, "Note", card, "coins for every treasure in the chest", 36f, Dim, 0f, -300f, 760f, 50f);
-        Button(world, "Close Button", card, "GREAT!", Green, 0f, -430f, 420f, 120f, ui.Close, 60f);
+        var coins = Text(world, "Rate", place, "X1", 110f, style.Gold, -90f, -110f, 320f, 130f);
+        var up = Text(world, "Up", place, "+1", 80f, style.Reward, 160f, -112f, 220f, 110f);
+        Text(world, "Note", place, "coins for every treasure in the chest", 36f, style.Caption, 0f, -200f, 840f, 60f);
+        UiKit.Button(world, place, CloseRewardName, "GREAT!", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(480f, 150f),
+            style.Reward, style.Text, close);
         return new TreasureRewardParts(panel, image, coins, up);
     }
 
@@ -156,18 +161,20 @@ public static class EconomyUIBuilder
 
     // ───────────────────────────── buy next ─────────────────────────────
 
-    /// <summary>The buy-next control: the next skin's picture, its coins per ball and its price, as one
-    /// button centred at (x, y) of <paramref name="parent"/>.</summary>
-    public static BuyNext BuildBuyNext(World world, SceneObject parent, float x, float y, SceneObject shop, Animator? store, TreasureRewardParts reward)
+    /// <summary>The buy-next control filling <paramref name="area"/>: the next skin's picture, its coins
+    /// per ball and its price, as one button.</summary>
+    public static BuyNext BuildBuyNext(World world, SceneObject area, SceneObject shop, Animator? store, TreasureRewardParts reward, ScreenStyle style)
     {
-        var root = Centered(world, "BuyNext", parent, x, y, 560f, 200f);
-        var back = Image(root, Card, 100f);
-        var button = root.AddComponent<UIButton>();
-        button.TargetGraphic = back;
-        var icon = Image(Centered(world, "Icon", root, -180f, 0f, 160f, 160f), Color.White, sprite: "ball");
-        Text(world, "Caption", root, "NEXT TREASURE", 34f, Dim, 80f, 62f, 360f, 44f);
-        var rate = Text(world, "Rate", root, "X1", 54f, Gold, 0f, 2f, 160f, 64f);
-        var price = CoinAmount(world, "Price", root, "500", 54f, 150f, -56f, 220f);
+        var root = Stretched(world, BuyNextName, area);
+        UiKit.Plate(Stretched(world, "Rim", root, -6f), style.Gold, 91f);
+        var back = UiKit.Plate(Stretched(world, "Face", root), style.Card with { A = 1f }, 85f);
+        var button = root.AddComponent(new UIButton { TargetGraphic = back });
+        var iconBack = Element(world, "Icon Back", root, 0f, 0.5f, 95f, 0f, 150f, 150f);
+        Image(iconBack, new Color(1f, 1f, 1f, 0.08f), 75f);
+        var icon = Image(Centered(world, "Icon", iconBack, 0f, 0f, 136f, 136f), Color.White, sprite: "ball");
+        Text(world, "Caption", root, "NEXT TREASURE", 36f, style.Caption, 200f + 180f, 44f, 360f, 50f, HorizontalAlign.Left, ax: 0f);
+        var rate = Text(world, "Rate", root, "X1", 56f, style.Gold, 200f + 170f, -28f, 340f, 70f, HorizontalAlign.Left, ax: 0f);
+        var price = CoinAmount(world, "Price", root, "500", 60f, -120f, 0f, 200f, ax: 1f);
         var buyNext = root.AddComponent(new BuyNext
         {
             RewardCoinsText = rate,
@@ -186,22 +193,23 @@ public static class EconomyUIBuilder
 
     // ───────────────────────────── daily rewards ─────────────────────────────
 
-    /// <summary>The daily-reward panel's contents in <paramref name="place"/>: the amount, the claim button
-    /// while claimable, the countdown while it waits.</summary>
-    public static DailyRewards BuildDailyRewards(World world, SceneObject place, SceneObject? shop, int baseAmount = 20)
+    /// <summary>The daily-reward panel's contents in <paramref name="place"/>, its controller on
+    /// <paramref name="host"/>: the amount, the claim button while claimable, the countdown while it waits.</summary>
+    public static DailyRewards BuildDailyRewards(World world, SceneObject host, SceneObject place, SceneObject? shop, ScreenStyle style, int baseAmount = DailyBonusBase)
     {
-        var glow = Centered(world, "Coin Glow", place, 0f, 150f, 300f, 300f);
-        Image(glow, new Color(1f, 0.85f, 0.35f, 0.16f), 150f);
-        Image(Centered(world, "Coin", glow, 0f, 0f, 230f, 230f), Color.White, sprite: "coin");
-        var amount = Text(world, "Amount", place, "0", 110f, Gold, 0f, -60f, 600f, 130f);
-        Text(world, "Amount Note", place, "coins, every 24 hours", 36f, Dim, 0f, -140f, 600f, 50f);
+        var glow = Element(world, "Coin Glow", place, 0.5f, 1f, 0f, -190f, 320f, 320f);
+        Image(glow, new Color(1f, 0.93f, 0.7f, 0.2f), 160f);
+        Image(Centered(world, "Coin", glow, 0f, 0f, 250f, 250f), Color.White, sprite: "coin");
+        var amount = Text(world, "Amount", place, "0", 130f, style.Gold, 0f, 20f, 700f, 150f);
+        Text(world, "Amount Note", place, "coins, every 24 hours", ScreenStyle.CaptionSize, style.Caption, 0f, -70f, 700f, 60f);
 
-        var daily = place.AddComponent(new DailyRewards { RewardCoins = baseAmount, Shop = shop, RewardCoinsText = amount });
-        var get = Button(world, "Button Get", place, "CLAIM", Green, 0f, -290f, 440f, 130f, daily.GetDailyReward, 64f);
-        var wait = Centered(world, "Button Disabled", place, 0f, -290f, 440f, 130f);
-        Image(wait, Grey, 65f);
-        Text(world, "Caption", wait, "NEXT BONUS IN", 30f, Dim, 0f, 32f, 400f, 40f);
-        var timer = Text(world, "Timer", wait, "00:00:00", 56f, Color.White, 0f, -18f, 400f, 70f);
+        var daily = host.AddComponent(new DailyRewards { RewardCoins = baseAmount, Shop = shop, RewardCoinsText = amount });
+        var get = UiKit.Button(world, place, ClaimName, "CLAIM", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(520f, 170f),
+            style.Reward, style.Text, daily.GetDailyReward, ScreenStyle.HeadingSize);
+        var wait = Element(world, "Button Disabled", place, 0.5f, 0f, 0f, 40f + 85f, 520f, 170f);
+        UiKit.Plate(wait, ScreenStyle.Darken(style.Secondary, 0.2f), 36f);
+        Text(world, "Caption", wait, "NEXT BONUS IN", 36f, style.Caption, 0f, 40f, 480f, 50f);
+        var timer = Text(world, "Timer", wait, "00:00:00", 72f, style.Text, 0f, -22f, 480f, 90f);
         wait.SetActive(false);
         daily.ButtonGet = get.Owner;
         daily.ButtonDisabled = wait;

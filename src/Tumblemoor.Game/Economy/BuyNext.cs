@@ -80,7 +80,7 @@ public sealed class BuyNext : Singleton<BuyNext>
             ["Place"] = "Main Screen",
         });
         World.Analytics.SetUserProperty("Coins", Coins.Balance(prefs));
-        TreasureRewardPanel.ShowAndFill(World, skins, TreasireReward, TreasireRewardImage, TreasireRewardCoinsText, TreasireRewardUpCountText);
+        TreasureRewardFill.ShowAndFill(World, skins, TreasireReward, TreasireRewardImage, TreasireRewardCoinsText, TreasireRewardUpCountText);
     }
 
     /// <summary>Selects <paramref name="skin"/> without touching the shop's entries.</summary>

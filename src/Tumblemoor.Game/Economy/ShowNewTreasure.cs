@@ -1,5 +1,6 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Flow;
 
 namespace Tumblemoor.Game.Economy;
 
@@ -18,7 +19,7 @@ public sealed class ShowNewTreasure : Component
     protected override void OnFrame()
     {
         if (!NewTreasure.BuyTreasureNow) return;
-        TreasureRewardPanel.ShowAndFill(World, skins, TreasireReward, TreasireRewardImage, TreasireRewardCoinsText, TreasireRewardUpCountText);
+        TreasureRewardFill.ShowAndFill(World, skins, TreasireReward, TreasireRewardImage, TreasireRewardCoinsText, TreasireRewardUpCountText);
         NewTreasure.BuyTreasureNow = false;
     }
 }

@@ -28,6 +28,9 @@ public sealed class UIManager : Component
     public UIImage? ImageObjectTreasureImage;
     public SceneObject? Shop;
 
+    /// <summary>The shop's skins, taken from <see cref="Shop"/> when the UI starts.</summary>
+    public BallDATA[] skins = [];
+
     public Animator? menuAnim;
     public SceneObject? NotificationRedDotImage;
 
@@ -53,6 +56,13 @@ public sealed class UIManager : Component
         }
         NotificationRedDotImage ??= World.Find(RedDotName);
         ShowRedDot();
+        skins = ShopManager.SkinsOf(World, Shop);
+        if (skins.Length > 0 && ImageObjectTreasureImage is not null && skins[SavedSkin.Helper(World, skins.Length)].icon is { } picture)
+        {
+            // The picture is painted in the treasure's own colours: no tint over it.
+            ImageObjectTreasureImage.Sprite = picture;
+            ImageObjectTreasureImage.Color = Tumblemoor.Engine.Rendering.Color.White;
+        }
     }
 
     protected override void OnFrame()

@@ -24,6 +24,15 @@ internal static class WindowGame
         {
             pilot = new Autopilot(world, solutionOf, options.Frames ?? LevelRun.DefaultFrameBudget) { TakeDoubling = options.TakeDouble };
             pilot.RewardDoubled += (level, reward) => Console.Out.WriteLine(Autopilot.DoubledLine(level, reward, world.Prefs));
+            if (options.Buy)
+            {
+                pilot.Shopper = new SkinShopper(world);
+                pilot.Shopper.Purchased += line =>
+                {
+                    world.Log.Info(line);
+                    Console.Out.WriteLine(line);
+                };
+            }
             pilot.LevelDecided += outcome =>
             {
                 Console.Out.WriteLine(outcome.Line);

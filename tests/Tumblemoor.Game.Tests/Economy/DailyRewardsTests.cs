@@ -11,21 +11,21 @@ public class DailyRewardsTests
     [Fact]
     public void A_claim_pays_base_times_the_furthest_skin_and_counts_down_a_day()
     {
-        // Furthest owned skin 003 pays 3 per ball; the base amount is 10. The selected skin does not matter.
+        // Furthest owned skin 003 pays 3 per ball; the base amount is 20. The selected skin does not matter.
         using var f = new EconomyFixture(seed: p => { p.SetInt(PrefKeys.BuyNext, 3); p.SetInt(PrefKeys.Money, 5); });
         var d = f.Daily;
-        Assert.Equal(("30", 30), (d.RewardCoinsText!.Text, d.RewardedCoins));
+        Assert.Equal(("60", 60), (d.RewardCoinsText!.Text, d.RewardedCoins));
         Assert.True(d.ButtonGet!.ActiveSelf);
         Assert.False(d.ButtonDisabled!.ActiveSelf);
 
         var claimedAt = f.Clock.Now; // 10:00:00
         d.GetDailyReward();
-        Assert.Equal(35, f.Money);
+        Assert.Equal(65, f.Money);
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.DailyRewardIsGet));
         Assert.True(DailyBonusClock.TryDueTime(f.World, out var due));
         Assert.Equal(claimedAt.AddDays(1), due);
         var ev = Assert.Single(f.Events("Get Daily Bonus")).Properties!;
-        Assert.Equal((10, 30), ((int)ev["Time"], (int)ev["Coins Reward"]));
+        Assert.Equal((10, 60), ((int)ev["Time"], (int)ev["Coins Reward"]));
         var (note, channel) = Assert.Single(f.Notifications.Sent);
         Assert.Equal((LocalNotifications.DailyRewardsChannelId, LocalNotifications.DailyRewardIntent, claimedAt.AddDays(1)), (channel, note.IntentData, note.FireTime));
         Assert.Null(note.RepeatInterval);
@@ -68,7 +68,7 @@ public class DailyRewardsTests
         f.Daily.GetDailyReward(); // wired straight to the claim, as a script would
         f.Run();
         f.Daily.GetDailyReward(); // after the refresh
-        Assert.Equal(10, f.Money);
+        Assert.Equal(20, f.Money);
         Assert.Single(f.Events("Get Daily Bonus"));
         Assert.Single(f.Notifications.Sent);
     }
@@ -87,7 +87,7 @@ public class DailyRewardsTests
             f.Daily.GetDailyReward();
             f.Clock.Advance(TimeSpan.FromMinutes(17));
         }
-        Assert.Equal(10, f.Money);
+        Assert.Equal(20, f.Money);
         Assert.False(f.Daily.ButtonGet!.ActiveSelf);
         // The countdown tells the real wait, whole days included, instead of dropping them.
         f.Clock.Set(claimedAt.AddDays(-2));
@@ -98,7 +98,7 @@ public class DailyRewardsTests
         f.Run();
         f.Daily.GetDailyReward();
         f.Daily.GetDailyReward();
-        Assert.Equal(20, f.Money);
+        Assert.Equal(40, f.Money);
     }
 
     [Theory]
@@ -118,8 +118,27 @@ public class DailyRewardsTests
         f.Run(3);
         Assert.True(f.Daily.ButtonGet!.ActiveSelf);
         f.Daily.GetDailyReward();
-        Assert.Equal(10, f.Money);
+        Assert.Equal(20, f.Money);
         Assert.True(DailyBonusClock.TryDueTime(f.World, out due)); // the claim writes a whole due time again
         Assert.Equal(f.Clock.Now.AddDays(1), due);
+    }
+
+    [Fact]
+    public void The_red_dot_follows_the_bonus()
+    {
+        using var f = new EconomyFixture();
+        var dot = f.World.Find(Tumblemoor.Game.Flow.UIManager.RedDotName)!;
+        Assert.True(dot.ActiveSelf);
+        var claimedAt = f.Clock.Now;
+        f.Daily.ButtonGet!.GetComponent<Tumblemoor.Engine.UI.UIButton>()!.Click();
+        f.Run();
+        Assert.False(dot.ActiveSelf);
+        f.Clock.Set(claimedAt.AddDays(1));
+        f.Run(3);
+        Assert.False(dot.ActiveSelf);
+        f.Clock.Set(claimedAt.AddDays(1).AddSeconds(1.2));
+        f.Run();
+        Assert.True(dot.ActiveSelf);
+        Assert.True(f.Daily.ButtonGet.ActiveSelf);
     }
 }

@@ -5,6 +5,7 @@ using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
@@ -14,8 +15,8 @@ using Tumblemoor.Game.Tests.Support;
 namespace Tumblemoor.Game.Tests.Economy;
 
 /// <summary>
-/// A world with the economy's screens as a level scene has them — the shop list on "Shop", the coin store
-/// "Store", the buy-next control, the treasure reward panel and the daily-reward panel — over a real
+/// A level scene with its real screens — the shop list on "Shop", the coin store "Store", the start menu's
+/// buy-next control, the treasure reward panel and the daily-reward panel — over a real
 /// preferences store in a temporary folder, a settable clock and recording analytics and notifications.
 /// The saved state starts as the first launch's set-up leaves it.
 /// </summary>
@@ -65,13 +66,16 @@ public sealed class EconomyFixture : IDisposable
         }
         seed?.Invoke(p);
 
-        World = new World(new WorldServices { Log = new Log(Log), Prefs = Prefs, Clock = Clock });
+        var screen = new Screen();
+        screen.SetSize(1080, 1920);
+        World = new World(new WorldServices { Log = new Log(Log), Prefs = Prefs, Clock = Clock, Screen = screen });
         World.Services.Register<IAnalyticsService>(Analytics);
         World.Services.Register<INotificationService>(Notifications);
         Catalogue.Install(World);
-        Level = level;
+        Level = level ?? PlayFixture.SmallLevel([new BallData { Position = [0f, 1f], Preactive = true }, new BallData { Position = [0.4f, 1f] }]);
         World.Scenes.Register(1, Build);
         World.LoadSceneNow(1);
+        FindParts();
         Run(1);
     }
 
@@ -84,7 +88,7 @@ public sealed class EconomyFixture : IDisposable
     public ManualClock Clock { get; } = new(new DateTime(2026, 3, 14, 10, 0, 0, DateTimeKind.Local));
     public RecordingAnalytics Analytics { get; } = new();
     public RecordingNotifications Notifications { get; } = new();
-    public LevelFile? Level { get; }
+    public LevelFile Level { get; }
 
     public ShopManager Shop { get; private set; } = null!;
     public Animator StoreAnimator { get; private set; } = null!;
@@ -92,23 +96,17 @@ public sealed class EconomyFixture : IDisposable
     public TreasureRewardParts Reward { get; private set; } = null!;
     public DailyRewards Daily { get; private set; } = null!;
 
-    void Build(World world)
+    void Build(World world) => LevelSceneBuilder.Build(world, Level);
+
+    /// <summary>Finds the economy's parts in the scene just loaded.</summary>
+    void FindParts()
     {
-        var canvas = world.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var shop = world.CreateObject("Shop", canvas);
-        shop.AddComponent<UIRect>().Stretch();
-        var store = world.CreateObject("Store", canvas);
-        store.AddComponent<UIRect>().Stretch();
-        StoreAnimator = store.AddComponent<Animator>();
-        Shop = EconomyUIBuilder.BuildShop(world, shop, shop);
-        Reward = EconomyUIBuilder.BuildTreasureReward(world, canvas);
-        EconomyUIBuilder.AddShowNewTreasure(canvas, shop, Reward);
-        BuyNext = EconomyUIBuilder.BuildBuyNext(world, canvas, 0f, -600f, shop, StoreAnimator, Reward);
-        var daily = world.CreateObject("DailyRewards", canvas);
-        daily.AddComponent<UIRect>().Stretch();
-        Daily = EconomyUIBuilder.BuildDailyRewards(world, daily, shop, baseAmount: 10);
-        if (Level is not null) LevelSceneBuilder.Build(world, Level);
+        Shop = ShopManager.Instance!;
+        BuyNext = BuyNext.Instance!;
+        Daily = World.FindObjectOfType<DailyRewards>()!;
+        StoreAnimator = World.Find(StorePanel.Name)!.GetComponent<Animator>()!;
+        var panel = World.FindObjectOfType<ShowNewTreasure>()!;
+        Reward = new TreasureRewardParts(panel.TreasireReward!, panel.TreasireRewardImage!, panel.TreasireRewardCoinsText!, panel.TreasireRewardUpCountText!);
     }
 
     public void Run(int frames = 1)
@@ -120,6 +118,7 @@ public sealed class EconomyFixture : IDisposable
     public void Reload()
     {
         World.LoadSceneNow(1);
+        FindParts();
         Run(1);
     }
 

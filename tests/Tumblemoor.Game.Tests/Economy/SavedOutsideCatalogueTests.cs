@@ -14,10 +14,10 @@ public class SavedOutsideCatalogueTests
     static readonly BallData[] TwoBalls = [new BallData { Position = [0f, 1f], Preactive = true }, new BallData { Position = [0.5f, 1f] }];
 
     [Theory]
-    [InlineData(PrefKeys.BuyNext, 9, 4, "001", 1050)]       // every skin owned: nothing to buy; the bonus is 10 × the last skin's 5
-    [InlineData(PrefKeys.BuyNext, -3, 1, "001", 980)]       // read as 1: 002 is bought for 30, the bonus is 10 × 1
-    [InlineData(PrefKeys.TreasureType, 40, 4, "004", 980)]  // the level fills with the last skin's treasures
-    [InlineData(PrefKeys.TreasureType, 0, 1, "001", 980)]
+    [InlineData(PrefKeys.BuyNext, 9, 4, "001", 1100)]       // every skin owned: nothing to buy; the bonus is 20 × the last skin's 5
+    [InlineData(PrefKeys.BuyNext, -3, 1, "001", 990)]       // read as 1: 002 is bought for 30, the bonus is 20 × 1
+    [InlineData(PrefKeys.TreasureType, 40, 4, "004", 990)]  // the level fills with the last skin's treasures
+    [InlineData(PrefKeys.TreasureType, 0, 1, "001", 990)]
     public void A_position_outside_the_skins_is_read_as_the_nearest_one_with_one_warning(string key, int saved, int nearest, string look, int moneyAfter)
     {
         using var f = new EconomyFixture(level: PlayFixture.SmallLevel(TwoBalls), seed: p =>
@@ -46,10 +46,11 @@ public class SavedOutsideCatalogueTests
     [InlineData(7, 3)]
     [InlineData(-1, 0)]
     [InlineData(2, 2)]
-    public void The_current_treasure_position_stays_inside_the_list(int saved, int read)
+    public void The_start_menus_treasure_stays_inside_the_list(int saved, int read)
     {
         using var f = new EconomyFixture(seed: p => p.SetInt(PrefKeys.SelectedTreasureHelper, saved));
-        Assert.Equal(read, SavedSkin.Helper(f.World, f.Skins.Length));
+        var ui = f.World.FindObjectOfType<Tumblemoor.Game.Flow.UIManager>()!;
+        Assert.Equal($"treasure-00{read + 1}", ui.ImageObjectTreasureImage!.Sprite);
         Assert.Equal(read, SavedSkin.Helper(f.World, f.Skins.Length));
         Assert.Equal(saved == read ? 0 : 1, f.Warnings.Count());
         Assert.Equal(saved, f.Prefs.GetInt(PrefKeys.SelectedTreasureHelper)); // the file's value is left alone

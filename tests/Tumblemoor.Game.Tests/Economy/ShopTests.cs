@@ -1,5 +1,6 @@
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Economy;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
 

@@ -1,3 +1,4 @@
+using Tumblemoor.Engine.Storage;
 using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
@@ -14,8 +15,8 @@ namespace Tumblemoor.Game.Tests.Flow;
 [Collection(GameStateCollection.Name)]
 public class LevelScreensTests
 {
-    static PlayFixture Level(int level = 5) =>
-        new(PlayFixture.SmallLevel([new BallData { Position = [0f, 1.3f] }]) with { Level = level }, inPlay: false);
+    static PlayFixture Level(int level = 5, Action<PreferencesStore>? seed = null) =>
+        new(PlayFixture.SmallLevel([new BallData { Position = [0f, 1.3f] }]) with { Level = level }, inPlay: false, seed);
 
     static void Click(PlayFixture f, string button)
     {
@@ -27,10 +28,10 @@ public class LevelScreensTests
 
     [Theory]
     [InlineData(3, "27", "3")]
-    [InlineData(null, "0", "0")]   // no skin chosen yet: no coins
+    [InlineData(null, "0", "0")]   // no skin selected (the saved one is gone from the shop): no coins
     public void The_win_state_shows_the_levels_coins_number_treasures_and_rate(int? rewardCoins, string coins, string rate)
     {
-        using var f = Level(5);
+        using var f = Level(5, rewardCoins is null ? p => p.SetString(PrefKeys.Selected, "retired") : null);
         if (rewardCoins is int r) f.Prefs.SetInt(PrefKeys.RewardCoins, r);
         Click(f, ScreenControls.PlayButton);
         Finish.collectedItems = 9;

@@ -42,6 +42,7 @@ public class LoaderTests
         Assert.True(DailyBonusClock.IsDue(f.World));
 
         // A skin chosen since then is not reset by the next launch.
+        prefs.SetString(PrefKeys.Selected, "004");
         prefs.SetInt(PrefKeys.TreasureType, 4);
         f.Relaunch();
         Assert.Equal(["Session Start"], f.Analytics.Events.Select(e => e.Name));

@@ -158,10 +158,11 @@ public sealed class EventIndexPlayThroughTests : IDisposable
         var page = world.CreateObject("Economy Page");
         page.AddComponent<Tumblemoor.Engine.UI.UIRect>();
         var shop = world.Find("Shop") ?? world.CreateObject("Shop", page);
-        if (world.FindObjectsOfType<ShopManager>(includeInactive: true).Count == 0) EconomyUIBuilder.BuildShop(world, shop, page);
-        if (world.FindObjectsOfType<DailyRewards>(includeInactive: true).Count == 0) EconomyUIBuilder.BuildDailyRewards(world, page, shop);
+        var style = new Tumblemoor.Game.Content.Screens.ScreenStyle();
+        if (world.FindObjectsOfType<ShopManager>(includeInactive: true).Count == 0) EconomyUIBuilder.BuildShop(world, shop, page, style);
+        if (world.FindObjectsOfType<DailyRewards>(includeInactive: true).Count == 0) EconomyUIBuilder.BuildDailyRewards(world, page, page, shop, style);
         if (world.FindObjectsOfType<BuyNext>(includeInactive: true).Count == 0)
-            EconomyUIBuilder.BuildBuyNext(world, page, 0f, 0f, shop, null, EconomyUIBuilder.BuildTreasureReward(world, page));
+            EconomyUIBuilder.BuildBuyNext(world, page, shop, null, EconomyUIBuilder.BuildTreasureReward(world, page, page, style, static () => { }), style);
         Run(2);
     }
 

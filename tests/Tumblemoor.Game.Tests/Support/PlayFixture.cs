@@ -28,8 +28,10 @@ public sealed class PlayFixture : IDisposable
 
     /// <param name="inPlay">Start in play, as after the start menu's play button; false leaves the
     /// start menu up.</param>
-    public PlayFixture(LevelFile level, bool inPlay = true)
+    /// <param name="seed">Saved state to start with, written before the scene loads.</param>
+    public PlayFixture(LevelFile level, bool inPlay = true, Action<PreferencesStore>? seed = null)
     {
+        seed?.Invoke(Prefs);
         var screen = new Screen();
         screen.SetSize(1080, 1920);
         World = new World(new WorldServices { Log = new Log(Log), Prefs = Prefs, Audio = Audio, Screen = screen });

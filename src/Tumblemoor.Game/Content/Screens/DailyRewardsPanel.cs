@@ -16,7 +16,6 @@ public static class DailyRewardsPanel
     }
 
     /// <summary>The daily bonus's contents go here: the claim button and the countdown in <c>parts.Contents</c>, its controller on <c>parts.Root</c>.</summary>
-    static void AddContents(World world, PopUpParts parts, ScreenStyle style)
-    {
-    }
+    static void AddContents(World world, PopUpParts parts, ScreenStyle style) =>
+        EconomyUIBuilder.BuildDailyRewards(world, parts.Root, parts.Contents, shop: null, style);
 }

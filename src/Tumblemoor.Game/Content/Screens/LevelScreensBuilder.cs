@@ -17,7 +17,8 @@ public sealed record LevelScreens(
     PopUpParts Store,
     PopUpParts DailyRewards,
     PopUpParts Feedback,
-    Toast Message);
+    Toast Message,
+    TreasureRewardParts TreasureReward);
 
 /// <summary>
 /// The screens every level scene shares, laid out on the 1080 × 1920 reference canvas in the level's
@@ -44,8 +45,11 @@ public static class LevelScreensBuilder
         var store = StorePanel.Build(world, popUps, style);
         var daily = DailyRewardsPanel.Build(world, popUps, style);
         var feedback = FeedbackPanel.Build(world, popUps, style);
+        var reward = TreasureRewardPanel.Build(world, popUps, style);
 
         var menu = StartMenuPanel.Build(world, canvas, style, ui, shop, store, daily);
+        EconomyUIBuilder.BuildBuyNext(world, menu.BuyNextArea, shop.Root, store.Animator, reward, style);
+        EconomyUIBuilder.AddShowNewTreasure(reward.Panel, shop.Root, reward);
         var hud = PlayHud.Build(world, canvas, style, menu.Animator, static () => GameManager.Instance?.ReloadLevel());
 
         var gameOver = UiKit.Fill(world, canvas, GameOverName);
@@ -67,7 +71,7 @@ public static class LevelScreensBuilder
         ui.menuAnim = menu.Animator;
         ui.NotificationRedDotImage = menu.RedDot;
 
-        return new LevelScreens(ui, menu, hud, gameOverAnim, win, retry, shop, store, daily, feedback, message);
+        return new LevelScreens(ui, menu, hud, gameOverAnim, win, retry, shop, store, daily, feedback, message, reward);
     }
 
     /// <summary>A line for messages to the player, under the top bar; it takes no presses.</summary>

@@ -16,7 +16,6 @@ public static class ShopPanel
     }
 
     /// <summary>The shop's contents go here: the list of skins in <c>parts.Contents</c>, the shop's controller on <c>parts.Root</c>.</summary>
-    static void AddContents(World world, PopUpParts parts, ScreenStyle style)
-    {
-    }
+    static void AddContents(World world, PopUpParts parts, ScreenStyle style) =>
+        EconomyUIBuilder.BuildShop(world, parts.Root, parts.Contents, style);
 }

@@ -5,7 +5,7 @@ namespace Tumblemoor.Game.Economy;
 
 /// <summary>The treasure reward panel's parts, filled after a purchase: the new skin's picture, its coins
 /// per ball and how many more that is than the skin before it.</summary>
-internal static class TreasureRewardPanel
+internal static class TreasureRewardFill
 {
     /// <summary>Shows the panel and fills it from skins[k − 1] and skins[k − 2], k = "Buy Next". With
     /// fewer than two skins owned there is no earlier skin to compare with, and the increase is the new
