@@ -109,6 +109,13 @@ public sealed class Autopilot
         }
         if (outcome.Won && TakeDoubling && !Doubled())
         {
+            // Offline the offer opens its no-internet pop-up: close it and go on without the doubling.
+            if (doublingAsked && ScreenControls.Click(world, Screens.RewardedControls.ClosePopUpName))
+            {
+                doublingAsked = false;
+                doublingFor = DoublingPatience;
+                return;
+            }
             if (doublingFor < DoublingPatience)
             {
                 if (doublingFor >= nextDoublingPress && ScreenControls.Click(world, ScreenControls.DoubleButton))

@@ -38,7 +38,8 @@ public sealed class DesktopServices : IDisposable
         s.owned.Add(analytics);
         s.Registry.Register<IAnalyticsService>(analytics);
         // Scripted play closes each ad as a player would, once its close control shows.
-        var adsBehaviour = AdsBehaviour.FromSettings(settings.Ads).WithMode(options.Ads) with { ClosesByItself = options.Autoplay };
+        // With no internet the ads cannot load either, unless --ads asks for something else.
+        var adsBehaviour = AdsBehaviour.FromSettings(settings.Ads).WithMode(options.Ads ?? (options.Offline ? "offline" : null)) with { ClosesByItself = options.Autoplay };
         s.Ads = new DesktopAds(settings.Ads, adsBehaviour, log);
         s.owned.Add(s.Ads);
         s.Registry.Register<IAdsService>(s.Ads);

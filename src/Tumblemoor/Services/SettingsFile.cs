@@ -30,7 +30,7 @@ public static partial class SettingsFile
     static readonly Field[] Fields =
     [
         new("analytics", "apiKey", v => ApiKey().IsMatch(v) ? null : "must be 32 lowercase hexadecimal characters", Secret: true),
-        new("analytics", "endpoint", HttpsUrl),
+        new("analytics", "endpoint", Endpoint),
         new("ads", "appId", v => AdUnitIds.IsAppId(v) ? null : "must be an application id: a name, ~ and ten digits"),
         new("ads", "bannerUnitId", UnitId),
         new("ads", "rewardedUnitId", UnitId),
@@ -153,6 +153,11 @@ public static partial class SettingsFile
         double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : null;
 
     static string? Message(string v) => v.Length <= 200 && !v.Any(char.IsControl) ? null : "must be one line of at most 200 characters";
+
+    /// <summary>An https URL, or plain http to this machine itself (a collector a developer runs locally).</summary>
+    static string? Endpoint(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp && u.IsLoopback && u.UserInfo.Length == 0
+            ? null : HttpsUrl(v) is null ? null : "must be an https URL (or http to this machine)";
 
     static string? UnitId(string v) => AdUnitIds.IsUnitId(v) ? null : "must be a unit id: a name, / and ten digits";
 

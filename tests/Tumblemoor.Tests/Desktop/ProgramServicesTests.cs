@@ -5,7 +5,7 @@ using Tumblemoor.Tests.Support;
 namespace Tumblemoor.Tests.Desktop;
 
 /// <summary>The program with its real services, as a player's two launches: the first plays a level,
-/// the second starts from the reminder's "open".</summary>
+/// the second starts from the reminder's "open", with the connection forced off.</summary>
 public sealed class ProgramServicesTests : IDisposable
 {
     const string Key = "0123456789abcdef0123456789abcdef";
@@ -29,7 +29,7 @@ public sealed class ProgramServicesTests : IDisposable
         Assert.Contains("#1 on remind: due ", schedule);
         Assert.Contains("then every 3 days: \"Pirates ☠️ go ahead 📣\"", schedule);
 
-        var second = Run("--headless", "--frames", "200", "--from-notification", "1");
+        var second = Run("--headless", "--frames", "200", "--from-notification", "1", "--offline");
         var events = ProgramProcess.Lines(Run("analytics", "--count", "100").Stdout).Select(l => JsonDocument.Parse(l).RootElement).ToList();
 
         string[] names = events.Select(e => e.GetProperty("event_type").GetString()!).ToArray();
@@ -37,8 +37,11 @@ public sealed class ProgramServicesTests : IDisposable
         var sessions = events.Where(e => e.GetProperty("event_type").GetString() == "Session Start")
             .Select(e => e.GetProperty("event_properties")).ToList();
         Assert.Equal(2, sessions.Count);
-        Assert.Equal((1, "App Icon"), (sessions[0].GetProperty("Session Number").GetInt32(), sessions[0].GetProperty("Started From").GetString()));
-        Assert.Equal((2, "Push: Remind"), (sessions[1].GetProperty("Session Number").GetInt32(), sessions[1].GetProperty("Started From").GetString()));
+        (int, string?, string?) Session(JsonElement p) =>
+            (p.GetProperty("Session Number").GetInt32(), p.GetProperty("Started From").GetString(), p.GetProperty("Internet Connection").GetString());
+        Assert.Equal(1, Session(sessions[0]).Item1);
+        Assert.Equal("App Icon", Session(sessions[0]).Item2);
+        Assert.Equal((2, "Push: Remind", "Offline"), Session(sessions[1]));
         Assert.Single(events.Select(e => e.GetProperty("device_id").GetString()).Distinct());
         Assert.Equal(2, events.Select(e => e.GetProperty("session_id").GetInt64()).Distinct().Count());
 

@@ -37,6 +37,8 @@ public sealed class SettingsFileTests : IDisposable
             ["TUMBLEMOOR_ADS_APP_ID"] = "env~0000000003",
             ["TUMBLEMOOR_ADS_TEST_MODE"] = "False",
             ["TUMBLEMOOR_ANALYTICS_API_KEY"] = new string('a', 32),
+            // Plain http only to this machine: a collector a developer runs locally.
+            ["TUMBLEMOOR_ANALYTICS_ENDPOINT"] = "http://127.0.0.1:8080/batch",
         };
         var s = SettingsFile.Load(program.FullName, data.FullName, k => env.GetValueOrDefault(k));
         Assert.Equal("b.example.com", s.Store.Host);
@@ -44,6 +46,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal("env~0000000003", s.Ads.AppId);
         Assert.False(s.Ads.TestMode);
         Assert.Equal(new string('a', 32), s.Analytics.ApiKey);
+        Assert.Equal("http://127.0.0.1:8080/batch", s.Analytics.Endpoint);
     }
 
     [Theory]
