@@ -15,6 +15,9 @@ public class CommandLineTests
     [InlineData("--screenshot", "shot.png", "--headless")]   // a headless run draws nothing to save
     [InlineData("--ads", "sometimes")]
     [InlineData("--buy")]                                    // nobody to shop without the scripted player
+    [InlineData("solve")]                                     // which level?
+    [InlineData("solve", "--level", "0")]
+    [InlineData("solve", "--level", "12", "--budget", "0")]
     public void A_bad_argument_prints_one_usage_line_and_exits_2(params string[] args)
     {
         var output = new StringWriter();
@@ -36,6 +39,16 @@ public class CommandLineTests
         Assert.True(options.Headless && options.Autoplay);
         Assert.Equal(120, options.Frames);
         Assert.EndsWith("Tumblemoor", options.DataDir);
+    }
+
+    [Fact]
+    public void Solve_reads_its_level_and_budget()
+    {
+        var options = CommandLine.Parse(["solve", "--level", "14", "--budget", "30"], TextWriter.Null, TextWriter.Null, out int exitCode)!;
+        Assert.Equal(0, exitCode);
+        Assert.Equal("solve", options.Command);
+        Assert.Equal(14, options.Level);
+        Assert.Equal(30, options.SolveBudget);
     }
 
     [Fact]

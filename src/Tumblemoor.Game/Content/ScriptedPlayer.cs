@@ -25,6 +25,9 @@ public sealed class ScriptedPlayer(World world, IReadOnlyList<StrokeData> stroke
     /// <paramref name="frameTime"/> seconds.</summary>
     public void BeforeFrame(float frameTime)
     {
+        // A prompt over the screen (the rate prompt opens once, on reaching level 9) takes the presses
+        // until it is answered: like a player, answer it "later" before going on.
+        if (!pressed && ScreenControls.Click(world, Screens.FeedbackPanel.LaterButtonName)) return;
         if (!playPressed)
         {
             playPressed = true;

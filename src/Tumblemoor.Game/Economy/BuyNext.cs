@@ -25,10 +25,26 @@ public sealed class BuyNext : Singleton<BuyNext>
     public UIText? TreasireRewardCoinsText;
     public UIText? TreasireRewardUpCountText;
 
+    /// <summary>The "Buy Next" the labels were last filled for.</summary>
+    int shownFor = -1;
+
     protected override void OnStart()
     {
         skins = ShopManager.SkinsOf(World, Shop);
+        ShowNext();
+    }
+
+    /// <summary>A purchase here or in the shop moves the sequence on: the labels follow at once, so the
+    /// control never offers a skin already owned at a price it does not charge.</summary>
+    protected override void OnFrame()
+    {
+        if (SavedSkin.BuyNext(World, skins.Length) != shownFor) ShowNext();
+    }
+
+    void ShowNext()
+    {
         int n = SavedSkin.BuyNext(World, skins.Length);
+        shownFor = n;
         if (n < skins.Length)
         {
             var next = skins[n];

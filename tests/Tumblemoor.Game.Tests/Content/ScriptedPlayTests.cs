@@ -88,4 +88,13 @@ public class ScriptedPlayTests
     {
         Assert.Equal(PlayOwnSolution(1).Line, PlayOwnSolution(1).Line);
     }
+
+    [Fact]
+    public void The_rate_prompt_that_opens_on_reaching_level_nine_is_answered_later_and_the_level_still_won()
+    {
+        // A player going on from level 8 starts level 9 with the saved progress at 9: the prompt opens over
+        // the start menu, and the scripted player dismisses it before it presses play.
+        var outcome = Play(9, GameContent.Locate().LoadSceneLevel(9).Solution, world => world.Prefs.SetInt(PrefKeys.LastLevel, 9));
+        Assert.True(outcome.Won, outcome.Line);
+    }
 }

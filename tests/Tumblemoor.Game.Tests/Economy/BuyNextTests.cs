@@ -29,10 +29,20 @@ public class BuyNextTests
         f.Run(1);
         Assert.True(f.Reward.Panel.GetComponent<UIPanel>()!.IsShown);
         Assert.Equal(("X2", "+1"), (f.Reward.Coins.Text, f.Reward.UpCount.Text));
-        // Its own labels keep the skin just bought until the next scene load.
-        Assert.Equal("30", b.CostText.Text);
+        // Its labels move on to the following skin at once, and a new scene shows the same.
+        Assert.Equal(("treasure-003", "X3", "80"), (b.ImageObject.Sprite, b.RewardCoinsText.Text, b.CostText.Text));
         f.Reload();
         Assert.Equal("80", f.BuyNext.CostText!.Text);
+    }
+
+    [Fact]
+    public void A_skin_bought_in_the_shop_moves_the_control_on_to_the_one_after_it()
+    {
+        using var f = new EconomyFixture(seed: p => p.SetInt(PrefKeys.Money, 100));
+        f.Entry(2).HandlePressButton();
+        Assert.Equal((70, 2), (f.Money, f.Prefs.GetInt(PrefKeys.BuyNext)));
+        f.Run(1);
+        Assert.Equal(("X3", "80"), (f.BuyNext.RewardCoinsText!.Text, f.BuyNext.CostText!.Text));
     }
 
     [Fact]
@@ -51,9 +61,8 @@ public class BuyNextTests
         using var f = new EconomyFixture(seed: p => p.SetInt(PrefKeys.Money, 260));
         for (int i = 0; i < 3; i++) f.BuyNext.HandlePressButton();
         Assert.Equal((4, 0), (f.Prefs.GetInt(PrefKeys.BuyNext), f.Money));
-        Assert.True(f.BuyNext.Owner.ActiveSelf); // it hides itself only when it next starts...
         f.Prefs.SetInt(PrefKeys.Money, 1000);
-        f.BuyNext.HandlePressButton();          // ...but a press now finds no skin to sell
+        f.BuyNext.HandlePressButton();          // a press before the next frame finds no skin to sell
         Assert.Equal((4, 1000), (f.Prefs.GetInt(PrefKeys.BuyNext), f.Money));
         Assert.Equal(3, f.Events("Treasure Bought").Count());
         Assert.False(f.BuyNext.Owner.ActiveSelf);
