@@ -6,7 +6,7 @@ namespace Tumblemoor;
 /// <summary>The program's options, parsed with System.CommandLine.</summary>
 public static class CommandLine
 {
-    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--buy] [--open SCREEN] [--headless] [--frames N] [--screenshot FILE]";
+    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--buy] [--take-double] [--open SCREEN] [--headless] [--frames N] [--screenshot FILE] [--ads fill|nofill|slow|offline] [--offline] [--from-notification ID] | analytics | notifications | solve --level N (--help for more)";
 
     /// <summary>Parses <paramref name="args"/>. Returns the options, or null with the exit code to end with
     /// (0 after --help, 2 after a bad argument, which has printed its one usage line).</summary>

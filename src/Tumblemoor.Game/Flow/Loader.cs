@@ -94,6 +94,12 @@ public sealed class Loader : Component
 
         // 11. The saved level, or the one asked for on the command line.
         lastLevelIndex = prefs.GetInt(PrefKeys.LastLevel, 1);
+        if (lastLevelIndex < 1)
+        {
+            // An edited or damaged file: no level has a number below 1.
+            World.Log.Warning($"saved \"LastLevel\" {lastLevelIndex} is not a level; opening level 1");
+            lastLevelIndex = 1;
+        }
         if (World.Services.TryGet<LaunchRequest>(out var request) && request.Take() is int asked)
         {
             if (asked > lastScene) request.LaterLevel = asked;

@@ -57,13 +57,15 @@ public class LoaderTests
     [InlineData(10, 10)]
     [InlineData(11, 11)]
     [InlineData(25, 11)]
-    public void The_saved_level_decides_the_scene_opened_at_launch(int? lastLevel, int scene)
+    [InlineData(0, 1, 1)]     // a hand-edited or damaged value that is no level: the first level
+    [InlineData(-5, 1, 1)]
+    public void The_saved_level_decides_the_scene_opened_at_launch(int? lastLevel, int scene, int? level = null)
     {
         using var f = new LaunchFixture();
         if (lastLevel is int l) f.Prefs.SetInt(PrefKeys.LastLevel, l);
         f.Launch();
         Assert.Equal(scene, f.World.ActiveSceneIndex);
-        Assert.Equal(lastLevel ?? 1, GameManager.Instance!.level);
+        Assert.Equal(level ?? lastLevel ?? 1, GameManager.Instance!.level);
     }
 
     [Theory]
