@@ -82,6 +82,7 @@ public static class Program
                 {
                     LevelSceneBuilder.Build(w, stress);
                     w.CreateObject("Stress Looks").AddComponent(new StressLooks { looks = looks });
+                    w.CreateObject("Stress Camera").AddComponent<StressCamera>();
                 });
                 return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, _ => stress.Solution, audio);
             }
