@@ -1,10 +1,7 @@
 using Tumblemoor.Engine.Core;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
-using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using AWorld = nkast.Aether.Physics2D.Dynamics.World;
-using World = Tumblemoor.Engine.Core.World;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Tumblemoor.Engine.Physics;
