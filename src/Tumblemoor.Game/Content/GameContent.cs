@@ -32,6 +32,12 @@ public sealed class GameContent(string root)
     /// <summary>Reads and checks the level played in scene <paramref name="sceneIndex"/>.</summary>
     public LevelFile LoadSceneLevel(int sceneIndex) => LevelLoader.LoadLevel(LevelsDir, sceneIndex);
 
+    /// <summary>The file of <paramref name="level"/> as it plays: its own up to level 10, later the
+    /// later-levels scene with this level's opening and obstacle sets.</summary>
+    public LevelFile LoadLevel(int level) => level <= SceneIndex.LastSingleLevel
+        ? LoadSceneLevel(level)
+        : LaterLevels.Compose(LoadSceneLevel(SceneIndex.LaterLevels), level, LoadObstacleSetData());
+
     /// <summary>Registers a scene for each of levels 1 to 11 that has a file; each reads its file when it
     /// loads. Also files the obstacle sets under "Prebuilds".</summary>
     public void Install(World world)
@@ -42,7 +48,9 @@ public sealed class GameContent(string root)
         {
             int index = scene;
             if (!File.Exists(Path.Combine(LevelsDir, LevelLoader.FileName(index)))) continue;
-            world.Scenes.Register(index, w => LevelSceneBuilder.Build(w, LoadSceneLevel(index)));
+            world.Scenes.Register(index, index == SceneIndex.LaterLevels
+                ? w => LevelSceneBuilder.Build(w, LoadLevel(Flow.GameManager.LaterLevelOf(w)))
+                : w => LevelSceneBuilder.Build(w, LoadSceneLevel(index)));
         }
     }
 
@@ -62,20 +70,8 @@ public sealed class GameContent(string root)
 
     public IReadOnlyList<Template> LoadObstacleSets()
     {
-        var path = ObstacleSetsPath;
-        if (!File.Exists(path)) return [];
-        string name = Path.GetFileName(path);
-        var file = LevelLoader.Deserialize<ObstacleSetFile>(name, LevelLoader.ReadText(path, "obstacle sets file"))
-            ?? throw new LevelFileException($"{name}: the file holds no obstacle sets");
-        var problem = LevelLoader.Each(file.Sets, "sets", static (set, at) =>
-            (string.IsNullOrWhiteSpace(set.Name) ? $"{at}.name must not be empty" : null)
-            ?? LevelLoader.Each(set.Stamps, $"{at}.stamps", LevelLoader.CheckStamp, LevelBudget.SetStamps)
-            ?? LevelLoader.Each(set.Obstacles, $"{at}.obstacles", LevelLoader.CheckObstacle, LevelBudget.SetObstacles)
-            ?? LevelLoader.Each(set.Removers, $"{at}.removers", LevelLoader.CheckRemover, LevelBudget.SetObstacles), LevelBudget.ObstacleSets);
-        if (problem is not null) throw new LevelFileException($"{name}: {problem}");
-
         var templates = new List<Template>();
-        foreach (var set in file.Sets)
+        foreach (var set in LoadObstacleSetData())
         {
             templates.Add(new Template(set.Name, root =>
             {
@@ -85,5 +81,25 @@ public sealed class GameContent(string root)
             }));
         }
         return templates;
+    }
+
+    /// <summary>The obstacle sets as the file gives them, checked; none when the file is absent.</summary>
+    public IReadOnlyList<ObstacleSetData> LoadObstacleSetData()
+    {
+        var path = ObstacleSetsPath;
+        if (!File.Exists(path)) return [];
+        string name = Path.GetFileName(path);
+        var file = LevelLoader.Deserialize<ObstacleSetFile>(name, LevelLoader.ReadText(path, "obstacle sets file"))
+            ?? throw new LevelFileException($"{name}: the file holds no obstacle sets");
+        var problem = LevelLoader.Each(file.Sets, "sets", static (set, at) =>
+            (string.IsNullOrWhiteSpace(set.Name) ? $"{at}.name must not be empty" : null)
+            ?? (set.Tier is >= 1 and <= LaterLevels.HardestTier ? null : $"{at}.tier must be from 1 to {LaterLevels.HardestTier}")
+            ?? LevelLoader.Each(set.Stamps, $"{at}.stamps", LevelLoader.CheckStamp, LevelBudget.SetStamps)
+            ?? LevelLoader.Each(set.Obstacles, $"{at}.obstacles", LevelLoader.CheckObstacle, LevelBudget.SetObstacles)
+            ?? LevelLoader.Each(set.Removers, $"{at}.removers", LevelLoader.CheckRemover, LevelBudget.SetObstacles), LevelBudget.ObstacleSets);
+        if (problem is not null) throw new LevelFileException($"{name}: {problem}");
+        var twice = file.Sets.GroupBy(s => s.Name).FirstOrDefault(g => g.Count() > 1);
+        if (twice is not null) throw new LevelFileException($"{name}: two sets are named \"{twice.Key}\"");
+        return file.Sets;
     }
 }

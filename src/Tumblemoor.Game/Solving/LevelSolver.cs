@@ -56,7 +56,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
 
     public SolveResult Solve(int level, TimeSpan budget)
     {
-        var file = content.LoadSceneLevel(SceneIndex.OfLevel(level));
+        var file = content.LoadLevel(level);
         var shape = LevelShape.Of(file);
         var clock = Stopwatch.StartNew();
         int tried = 0;
