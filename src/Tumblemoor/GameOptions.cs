@@ -30,6 +30,8 @@ public sealed record GameOptions
     public int Count { get; init; } = 20;
     /// <summary>Seconds the solve command's search may take.</summary>
     public int SolveBudget { get; init; } = 120;
+    /// <summary>solve --human: search only plans a finger can play.</summary>
+    public bool SolveHuman { get; init; }
 
     /// <summary>$XDG_DATA_HOME/Tumblemoor, else ~/.local/share/Tumblemoor.</summary>
     public static string DefaultDataDir()

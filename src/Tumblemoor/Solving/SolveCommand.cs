@@ -5,31 +5,38 @@ namespace Tumblemoor.Solving;
 
 /// <summary>
 /// "solve --level N": searches a winning stroke plan for level N on every core and prints it in the level
-/// file's solution format, then the line its play ends with. Exit code 0 when a plan wins, 1 when none
-/// did within the budget. "solve-worker" is the worker side: trials in, results out, a line each.
+/// file's solution format, the line its play ends with and what the search cost. Exit code 0 when a plan
+/// wins, 1 when none did within the budget. "solve-worker" is the worker side: trials in, results out, a line each.
 /// </summary>
 public static class SolveCommand
 {
     public const int DefaultBudgetSeconds = 120;
 
-    public static int Run(int level, int budgetSeconds, TextWriter output, TextWriter error)
+    public static int Run(int level, int budgetSeconds, bool human, TextWriter output, TextWriter error)
     {
         var content = GameContent.Locate();
         content.CheckAll();
-        content.LoadSceneLevel(Game.Shared.SceneIndex.OfLevel(level));
-        var result = Solve(content, level, TimeSpan.FromSeconds(budgetSeconds));
+        content.LoadLevel(level);
+        var result = Solve(content, level, TimeSpan.FromSeconds(budgetSeconds), human);
         if (result.Solved) output.WriteLine(SolutionText(result.Plan));
         output.WriteLine(result.Outcome.Line);
-        error.WriteLine($"solve: {result.PlansTried} plans tried in {result.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} workers"
-            + (result.Solved && !result.Sure ? "; the plan did not win with other treasure sizes" : ""));
+        output.WriteLine(Report(result));
+        error.WriteLine($"solve: {result.PlansTried} plans tried in {result.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} workers");
         return result.Solved ? 0 : 1;
     }
 
+    /// <summary>What a search found and cost, one line: the plan's strokes, the seconds of play it wins
+    /// in, how many candidate plans were played, and how it did in the wobbled replays.</summary>
+    public static string Report(SolveResult r) =>
+        $"level {r.Level}: " + (r.Solved ? $"{(r.Human ? "human " : "")}plan of {r.Plan.Length} strokes, won in {r.Result.Frames / 60f:0.0} s of play" : "no plan found")
+        + $", {r.PlansTried} candidate plans tried in {r.Elapsed.TotalSeconds:0.0} s"
+        + (r.Solved ? $", {r.WobbleWins} of {HumanHand.WobbleReplays} wobbled replays won" : "");
+
     /// <summary>Searches with one worker process per core.</summary>
-    public static SolveResult Solve(GameContent content, int level, TimeSpan budget)
+    public static SolveResult Solve(GameContent content, int level, TimeSpan budget, bool human = false)
     {
         using var pool = new ProcessPoolEvaluator(Environment.ProcessorCount);
-        return new LevelSolver(content, pool).Solve(level, budget);
+        return new LevelSolver(content, pool).Solve(level, budget, human);
     }
 
     /// <summary>What autoplay plays: the level's own solution, else its stored plan, else a plan the
