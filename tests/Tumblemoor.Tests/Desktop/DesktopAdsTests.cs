@@ -38,6 +38,13 @@ public class DesktopAdsTests : IDisposable
             ad.OnUserEarnedReward += (_, r) => Add($"reward {r.Amount} {r.Type}");
             ad.OnAdClosed += (_, _) => Add("closed");
         }
+        public Events(IBannerView ad)
+        {
+            ad.OnAdLoaded += (_, _) => Add("loaded");
+            ad.OnAdOpening += (_, _) => Add("opening");
+            ad.OnAdLeavingApplication += (_, _) => Add("leaving");
+            ad.OnAdClosed += (_, _) => Add("closed");
+        }
         public Events(IInterstitialAd ad)
         {
             ad.OnAdLoaded += (_, _) => Add("loaded");
@@ -209,6 +216,22 @@ public class DesktopAdsTests : IDisposable
         Assert.Equal([32, 50, 90], new[] { 400, 720, 960 }.Select(ads.BannerHeight));
         banner.Destroy();
         Assert.Equal(0, ads.BannerHeight(960));
+    }
+
+    [Fact]
+    public void A_press_on_the_banner_reports_its_opening_leaving_and_closing_and_without_one_nothing()
+    {
+        var ads = Service();
+        ads.Initialize(App);
+        Assert.False(ads.PressBanner());
+        var banner = ads.CreateBanner(Unit, AdSize.SmartBanner, AdPosition.Bottom);
+        var events = new Events(banner);
+        banner.LoadAd(new AdRequest());
+        Frames(ads, 0.6f);
+        Assert.True(ads.PressBanner());
+        Assert.Equal(["loaded", "opening", "leaving", "closed"], events.WaitFor(4));
+        banner.Destroy();
+        Assert.False(ads.PressBanner());
     }
 
     [Theory]

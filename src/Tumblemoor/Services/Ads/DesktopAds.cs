@@ -120,6 +120,18 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
         ad.Raise(AdEvent.Opening);
     }
 
+    /// <summary>The player pressed the banner: as an ad network's banner does, it reports its opening, the
+    /// leaving for the advertiser's page and, once back, its closing. A house banner's page is the game's
+    /// own treasure shop, which the window opens. False with no banner on screen.</summary>
+    public bool PressBanner()
+    {
+        if (Banner is not { } banner) return false;
+        banner.Raise(AdEvent.Opening);
+        banner.LeaveApplication();
+        banner.Raise(AdEvent.Closed);
+        return true;
+    }
+
     /// <summary>The player pressed the close control: the ad goes if the control is showing.</summary>
     public bool Close()
     {
