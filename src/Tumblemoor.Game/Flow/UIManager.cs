@@ -87,7 +87,8 @@ public sealed class UIManager : Component
             gameOverAnim.SetBool("Lose", false);
         }
         int rewardCoins = World.Prefs.GetInt(PrefKeys.RewardCoins, 0);
-        if (collectedPointsText is not null) collectedPointsText.Text = Decimal(rewardCoins * points);
+        // The session's own reward, fixed before it raises the win: one rule for what is shown and paid.
+        if (collectedPointsText is not null) collectedPointsText.Text = Decimal(GameManager.LevelReward);
         if (levelCompletdText is not null) levelCompletdText.Text = "LEVEL " + Decimal(SessionLevel());
         if (goal is not null) goal.Text = Decimal(Finish.collectedItems);
         if (rewardInfo is not null) rewardInfo.Text = Decimal(rewardCoins);
