@@ -34,6 +34,19 @@ public static class PlayObjectBuilder
         return o;
     }
 
+    public const string BallAssetsName = "BallAssets";
+
+    /// <summary>The run's ball-mesh holder, made by the first level scene of a run (later scenes find it
+    /// alive). Its one mesh is a disc of the treasures' size. The treasures are drawn by their sphere
+    /// renderer and carry no mesh of their own, so the holder leaves their look as it is.</summary>
+    public static SceneObject? BuildBallAssets(World world)
+    {
+        if (BallAssets.Instance.IsLive()) return null;
+        var o = world.CreateObject(BallAssetsName);
+        o.AddComponent(new BallAssets { meshes = [Shapes.Prism(TreasureRadius, -TreasureRadius, TreasureRadius)] });
+        return o;
+    }
+
     /// <summary>An obstacle at a world point, or relative to <paramref name="parent"/> when given.</summary>
     public static SceneObject BuildObstacle(World world, ObstacleData data, SceneObject? parent)
     {

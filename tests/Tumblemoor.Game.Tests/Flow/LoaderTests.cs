@@ -138,6 +138,26 @@ public class LoaderTests
     }
 
     [Fact]
+    public void A_run_keeps_one_ball_mesh_holder_from_its_first_level_on()
+    {
+        using var f = new LaunchFixture();
+        f.Launch();
+        f.Run(1);
+        var holder = Assert.Single(f.World.FindObjectsOfType<Tumblemoor.Game.Play.BallAssets>());
+        Assert.Same(holder, Tumblemoor.Game.Play.BallAssets.Instance);
+        Assert.True(holder.Owner.KeepsAcrossLoads);
+        Assert.NotNull(holder.ballMesh);
+
+        GameManager.Instance!.NextLevel();
+        f.Run(2);
+        Loader.Instance!.Restart();
+        f.Run(2);
+        Assert.Equal(2, f.World.ActiveSceneIndex);
+        Assert.Same(holder, Assert.Single(f.World.FindObjectsOfType<Tumblemoor.Game.Play.BallAssets>()));
+        Assert.True(holder.IsLive());
+    }
+
+    [Fact]
     public void Without_a_scene_for_the_later_levels_the_game_says_so_once_and_stays_playable()
     {
         using var f = new LaunchFixture(withLaterLevels: false);
