@@ -170,6 +170,8 @@ public class LevelScreensTests
         f.Prefs.SetInt(PrefKeys.Money, int.MaxValue);
         f.Prefs.SetInt(PrefKeys.RewardCoins, 1000);
         Finish.collectedItems = 40;
+        DailyBonusClock.WriteDueTime(f.Prefs, f.World.Clock.Now.AddHours(23).AddMinutes(59).AddSeconds(59.5));
+        f.Prefs.SetInt(PrefKeys.DailyRewardIsGet, 1);
         f.Run(1);
         var ui = f.Single<UIManager>();
         GameManager.LevelReward = int.MaxValue;
