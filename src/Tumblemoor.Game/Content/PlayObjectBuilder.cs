@@ -28,8 +28,8 @@ public static class PlayObjectBuilder
         o.Tag = Ball.Tag;
         o.Transform.Position = At(data.Position);
         o.AddComponent(new Rigidbody());
-        o.AddComponent(new CircleCollider { Radius = 0.8f, Friction = 0.3f, Restitution = 0.2f });
-        o.AddComponent(new SphereRenderer { Radius = 0.8f, Material = LevelMaterials.Ball, Look = look ?? TreasureLook.Default });
+        o.AddComponent(new CircleCollider { Radius = Ball.BaseRadius, Friction = 0.3f, Restitution = 0.2f });
+        o.AddComponent(new SphereRenderer { Radius = Ball.BaseRadius, Material = LevelMaterials.Ball, Look = look ?? TreasureLook.Default });
         o.AddComponent(new Ball { isPreactive = data.Preactive });
         return o;
     }
