@@ -34,7 +34,11 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     /// <summary>80 % of the live balls in the scene, cut down to a whole number. The world keeps the count
     /// of live balls, so this costs nothing per frame.</summary>
-    public static int GoalFormula(World world) => (int)(world.Components<Ball>().LiveCount * 0.8f);
+    public static int GoalFormula(World world) => GoalOf(world.Components<Ball>().LiveCount);
+
+    /// <summary>The goal for <paramref name="balls"/> treasures: 80 %, as a 32-bit float product truncated
+    /// toward zero.</summary>
+    public static int GoalOf(int balls) => (int)(balls * 0.8f);
 
     protected override void OnCreate()
     {
@@ -79,10 +83,12 @@ public sealed partial class GameManager : Singleton<GameManager>
     {
         if (won || lost) return;
         won = true;
+        var prefs = World.Prefs;
+        // The reward is fixed before the win is announced, so the win panel shows the very coins that
+        // are credited right after.
+        LevelReward = Coins.Times(collected, prefs.GetInt(PrefKeys.RewardCoins, 0));
         OnWin?.Invoke(collected);
 
-        var prefs = World.Prefs;
-        LevelReward = Coins.Times(collected, prefs.GetInt(PrefKeys.RewardCoins, 0));
         int balance = Coins.Add(prefs, Math.Max(0, LevelReward));
         World.Analytics.SendEvent("Level Completed", new Dictionary<string, object>
         {
