@@ -1,7 +1,6 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Economy;

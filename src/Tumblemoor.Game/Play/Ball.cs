@@ -2,7 +2,7 @@ using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Physics;
 using Tumblemoor.Engine.Rendering;
-using Tumblemoor.Game.Services;
+using Tumblemoor.Game.Sound;
 
 namespace Tumblemoor.Game.Play;
 

@@ -4,8 +4,8 @@ using Tumblemoor.Engine.Physics;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Flow;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Sound;
 
 namespace Tumblemoor.Game.Play;
 

@@ -2,6 +2,7 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Tests.Flow;
 
@@ -101,14 +102,14 @@ public class SingletonTests
         Tumblemoor.Game.Economy.NewTreasure.BuyTreasureNow = true;
         Assert.Same(a, ControllerA.Instance);
         Assert.NotNull(GameManager.Instance);
-        Assert.NotNull(Tumblemoor.Game.Services.SoundManager.Instance);
+        Assert.NotNull(Tumblemoor.Game.Sound.SoundManager.Instance);
 
         using var next = new World();
         Assert.Null(ControllerA.Instance);
         Assert.Null(GameManager.Instance);
         Assert.Null(Tumblemoor.Game.Terrain.LevelManager.Instance);
         Assert.Null(Tumblemoor.Game.Play.CameraController.Instance);
-        Assert.Null(Tumblemoor.Game.Services.SoundManager.Instance);
+        Assert.Null(Tumblemoor.Game.Sound.SoundManager.Instance);
         Assert.False(GameManager.HasListeners);
         Assert.Equal(0, GameManager.LevelReward);
         Assert.Equal(0, Tumblemoor.Game.Play.Finish.collectedItems);
@@ -124,7 +125,7 @@ public class SingletonTests
     {
         using var world = new World();
         Component Make(SceneObject o) => kind == "sound"
-            ? o.AddComponent(new Tumblemoor.Game.Services.SoundManager())
+            ? o.AddComponent(new Tumblemoor.Game.Sound.SoundManager())
             : o.AddComponent(new Tumblemoor.Game.Play.BallAssets());
         var first = Make(world.CreateObject("first"));
         var scene = world.CreateObject("scene");

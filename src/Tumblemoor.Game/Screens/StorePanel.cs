@@ -1,0 +1,23 @@
+using System.Numerics;
+using Tumblemoor.Engine.Core;
+
+namespace Tumblemoor.Game.Screens;
+
+/// <summary>The coin store pop-up, "Store": coin offers, the rewarded video that pays coins among them.</summary>
+public static class StorePanel
+{
+    public const string Name = "Store";
+
+    public static PopUpParts Build(World world, SceneObject canvas, ScreenStyle style)
+    {
+        var parts = PopUp.Build(world, canvas, Name, "COINS", style, new Vector2(960f, 1300f));
+        AddContents(world, parts, style);
+        return parts;
+    }
+
+    /// <summary>The store's offers go here, in <c>parts.Contents</c> (the get-coins rewarded video among them).</summary>
+    static void AddContents(World world, PopUpParts parts, ScreenStyle style)
+    {
+        RewardedControls.AddToStore(world, parts, style);
+    }
+}
