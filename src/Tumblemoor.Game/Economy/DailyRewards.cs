@@ -21,6 +21,8 @@ public sealed class DailyRewards : Component
     public int RewardCoins = 20;
 
     public static bool IsGetReward;
+
+    static DailyRewards() => ClassLevelState.OnClear(static () => IsGetReward = false);
     public SceneObject? Shop;
     public int Money;
     public BallDATA[] skins = [];

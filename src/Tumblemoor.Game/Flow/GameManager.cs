@@ -2,7 +2,6 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Flow;
@@ -28,13 +27,14 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// <summary>Coins credited for the last won level.</summary>
     public static int LevelReward;
 
+    static GameManager() => ClassLevelState.OnClear(ClearEvents);
+
     public string LastSelectedBall = "";
 
     public int GetGoal => levelGoal;
 
-    /// <summary>80 % of the live balls in the scene, cut down to a whole number. The world keeps the count
-    /// of live balls, so this costs nothing per frame.</summary>
-    public static int GoalFormula(World world) => (int)(world.Components<Ball>().LiveCount * 0.8f);
+    /// <summary>The goal of the live balls in the scene (<see cref="LevelGoal"/>).</summary>
+    public static int GoalFormula(World world) => LevelGoal.Of(world);
 
     protected override void OnCreate()
     {

@@ -17,9 +17,6 @@ public static class GameServices
         /// <summary>The ads service: banner, interstitial and rewarded ads.</summary>
         public IAdsService Ads => world.Services.Get<IAdsService>(static () => new NoAds());
 
-        /// <summary>Scene changes asked for by the level session (continue, restart).</summary>
-        public ILevelNavigator Navigator => world.Services.Get<ILevelNavigator>(static () => new LoaderNavigator());
-
         /// <summary>Makes sure the run's persistent objects (splash keeper, bootstrap) exist when a level
         /// scene is created.</summary>
         public IRunObjects RunObjects => world.Services.Get<IRunObjects>(static () => new NoRunObjects());

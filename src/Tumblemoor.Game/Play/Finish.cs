@@ -19,6 +19,8 @@ public sealed class Finish : Component
     /// <summary>The count at the moment of the win; the win panel reads it.</summary>
     public static int collectedItems;
 
+    static Finish() => ClassLevelState.OnClear(static () => collectedItems = 0);
+
     /// <summary>Quiet period before the decision, seconds.</summary>
     public float waitTimer = 2f;
     public Animator? boxAnim;

@@ -1,18 +1,15 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Game.Economy;
-using Tumblemoor.Game.Play;
-using Tumblemoor.Game.Flow;
 
 namespace Tumblemoor.Game.Shared;
 
 /// <summary>
 /// The state the game's design keeps at class level, one copy for the process: the singleton instances
 /// (the controllers', the bootstrap's, the kept logo's, the sound controller's and the ball-mesh
-/// holder's), the level session's win and loss events and <see cref="GameManager.LevelReward"/>, the box's
-/// <see cref="Finish.collectedItems"/> and the level UI's new-treasure flag. All of it is cleared whenever a world starts, so a world never sees what an earlier
-/// one left behind.
+/// holder's), the level session's win and loss events and its level reward, the box's collected count, the
+/// new-treasure flag and the daily reward's flag. Each class with such state registers its clearing here,
+/// and all of it is cleared whenever a world starts, so a world never sees what an earlier one left behind.
 /// </summary>
 public static class ClassLevelState
 {
@@ -36,9 +33,5 @@ public static class ClassLevelState
     {
         lock (clears)
             foreach (var clear in clears) clear();
-        GameManager.ClearEvents();
-        Finish.collectedItems = 0;
-        NewTreasure.BuyTreasureNow = false;
-        DailyRewards.IsGetReward = false;
     }
 }
