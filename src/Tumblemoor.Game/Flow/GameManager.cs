@@ -36,6 +36,9 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// <summary>The goal of the live balls in the scene (<see cref="LevelGoal"/>).</summary>
     public static int GoalFormula(World world) => LevelGoal.Of(world);
 
+    /// <summary>The goal for <paramref name="balls"/> treasures (<see cref="LevelGoal"/>).</summary>
+    public static int GoalOf(int balls) => LevelGoal.Of(balls);
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -79,10 +82,12 @@ public sealed partial class GameManager : Singleton<GameManager>
     {
         if (won || lost) return;
         won = true;
+        var prefs = World.Prefs;
+        // The reward is fixed before the win is announced, so the win panel shows the very coins that
+        // are credited right after.
+        LevelReward = Coins.Times(collected, prefs.GetInt(PrefKeys.RewardCoins, 0));
         OnWin?.Invoke(collected);
 
-        var prefs = World.Prefs;
-        LevelReward = Coins.Times(collected, prefs.GetInt(PrefKeys.RewardCoins, 0));
         int balance = Coins.Add(prefs, Math.Max(0, LevelReward));
         World.Analytics.SendEvent("Level Completed", new Dictionary<string, object>
         {

@@ -18,9 +18,18 @@ public sealed class Ball : Component, ITreasure
     /// <summary>Contacts faster than this (world units per second) play the impact sound.</summary>
     public const float ImpactSoundSpeed = 8f;
 
+    /// <summary>The collider's radius before the ball's scale.</summary>
+    public const float BaseRadius = 0.8f;
+
     public bool isPreactive;
     public Rigidbody? myRB;
     bool isActive;
+
+    /// <summary>Handed to a remover: it is on its way out of the level.</summary>
+    public bool IsBeingRemoved { get; private set; }
+
+    /// <summary>The ball's radius in world units, at its current scale.</summary>
+    public float Radius => BaseRadius * Transform.LocalScale.X;
 
     public bool IsActive
     {
@@ -56,6 +65,7 @@ public sealed class Ball : Component, ITreasure
     /// <summary>Hands the ball over to a remover: the camera stops following it and it stays dynamic.</summary>
     public void PrepareToDestroy()
     {
+        IsBeingRemoved = true;
         var follower = CameraController.Instance;
         if (follower.IsLive()) follower.RemoveBall(Transform);
         if (myRB is not null) myRB.IsKinematic = false;

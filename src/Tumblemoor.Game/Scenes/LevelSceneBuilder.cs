@@ -6,7 +6,8 @@ namespace Tumblemoor.Game.Scenes;
 
 /// <summary>
 /// Builds a level scene from its file, one part at a time: the camera rig, the level session, the UI
-/// canvas, the cutter, the shaft and level manager, the sound controller, then the level's own regions,
+/// canvas, the cutter, the shaft and level manager, the sound controller, the ball-mesh holder (the first
+/// level of a run), then the level's own regions,
 /// obstacles, removers, balls and box. Each part has its own builder; tests, benchmarks and the window all
 /// build levels through here.
 /// </summary>
@@ -27,6 +28,8 @@ public static class LevelSceneBuilder
         TerrainBuilder.BuildCutter(world, level);
         TerrainBuilder.BuildShaftAndManager(world, level);
         SoundBuilder.Build(world);
+        // Before the balls, so each ball finds the holder as it is created.
+        PlayObjectBuilder.BuildBallAssets(world);
 
         for (int i = 0; i < level.Regions.Length; i++) TerrainBuilder.BuildRegion(world, level.Regions[i], i);
         foreach (var o in level.Obstacles) PlayObjectBuilder.BuildObstacle(world, o, null);

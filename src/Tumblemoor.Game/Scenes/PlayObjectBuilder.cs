@@ -29,9 +29,22 @@ public static class PlayObjectBuilder
         o.Tag = Ball.Tag;
         o.Transform.Position = At(data.Position);
         o.AddComponent(new Rigidbody());
-        o.AddComponent(new CircleCollider { Radius = 0.8f, Friction = 0.3f, Restitution = 0.2f });
-        o.AddComponent(new SphereRenderer { Radius = 0.8f, Material = LevelMaterials.Ball, Look = look ?? TreasureLook.Default });
+        o.AddComponent(new CircleCollider { Radius = Ball.BaseRadius, Friction = 0.3f, Restitution = 0.2f });
+        o.AddComponent(new SphereRenderer { Radius = Ball.BaseRadius, Material = LevelMaterials.Ball, Look = look ?? TreasureLook.Default });
         o.AddComponent(new Ball { isPreactive = data.Preactive });
+        return o;
+    }
+
+    public const string BallAssetsName = "BallAssets";
+
+    /// <summary>The run's ball-mesh holder, made by the first level scene of a run (later scenes find it
+    /// alive). Its one mesh is a disc of the treasures' size. The treasures are drawn by their sphere
+    /// renderer and carry no mesh of their own, so the holder leaves their look as it is.</summary>
+    public static SceneObject? BuildBallAssets(World world)
+    {
+        if (BallAssets.Instance.IsLive()) return null;
+        var o = world.CreateObject(BallAssetsName);
+        o.AddComponent(new BallAssets { meshes = [Shapes.Prism(TreasureRadius, -TreasureRadius, TreasureRadius)] });
         return o;
     }
 

@@ -208,7 +208,7 @@ public static class EconomyUIBuilder
         var wait = Element(world, "Button Disabled", place, 0.5f, 0f, 0f, 40f + 85f, 520f, 170f);
         UiKit.Plate(wait, ScreenStyle.Darken(style.Secondary, 0.2f), 36f);
         Text(world, "Caption", wait, "NEXT BONUS IN", 36f, style.Caption, 0f, 40f, 480f, 50f);
-        var timer = Text(world, "Timer", wait, "00:00:00", 72f, style.Text, 0f, -22f, 480f, 90f);
+        var timer = Text(world, "Timer", wait, "0h 0m 0s", 60f, style.Text, 0f, -22f, 480f, 90f);
         wait.SetActive(false);
         daily.ButtonGet = get.Owner;
         daily.ButtonDisabled = wait;

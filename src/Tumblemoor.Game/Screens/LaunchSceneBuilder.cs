@@ -8,9 +8,9 @@ using Tumblemoor.Game.Play;
 namespace Tumblemoor.Game.Screens;
 
 /// <summary>
-/// Scene 0, the launch scene: the splash — the game's title on the backdrop, a turning wait sign — and
-/// the splash's timer, which puts the "Loader" into the scene once the title has been seen. The loader's
-/// start-up then opens the player's level.
+/// Scene 0, the launch scene: the splash — the game's title on the backdrop, a turning wait sign — the
+/// splash's timer, and the "Loader", whose start-up runs as the scene is created. The loader's change to
+/// the player's level waits for the timer, so the title is seen first.
 /// </summary>
 public static class LaunchSceneBuilder
 {
@@ -30,5 +30,6 @@ public static class LaunchSceneBuilder
         spinner.AddComponent(new Rotate());
 
         world.CreateObject("Splash").AddComponent<Splash>();
+        world.CreateObject(Loader.ObjectName).AddComponent<Loader>();
     }
 }

@@ -44,7 +44,9 @@ public static class LevelScreensBuilder
         var popUps = world.CreateObject("Pop-ups");
         popUps.AddComponent<UIRect>().Stretch();
         var shop = ShopPanel.Build(world, popUps, style);
-        var store = StorePanel.Build(world, popUps, style);
+        // Closing the shop after choosing another skin builds the level again, filled with that treasure.
+        shop.CloseButton.OnClick.Add(static () => GameManager.Instance?.ReloadSkinsShop());
+        var store = StorePanel.Build(world, popUps, style, ui);
         var daily = DailyRewardsPanel.Build(world, popUps, style);
         var feedback = FeedbackPanel.Build(world, popUps, style);
         var reward = TreasureRewardPanel.Build(world, popUps, style);

@@ -31,12 +31,14 @@ public static class RewardedControls
         ads.NoInternetConnectionpopUpLevel = NoInternetPopUp(world, parts.Root, LevelPopUpName, style);
     }
 
-    /// <summary>The coin store's video offer: a green button with the coins it pays.</summary>
-    public static void AddToStore(World world, PopUpParts parts, ScreenStyle style)
+    /// <summary>The coin store's video offer: a green button with the coins it pays. A press reports the
+    /// shop's video request through the level UI, then asks the ads controller for the video.</summary>
+    public static void AddToStore(World world, PopUpParts parts, ScreenStyle style, UIManager ui)
     {
         var ads = AdsBuilder.For(world);
         var offer = UiKit.Button(world, parts.Contents, StoreVideoName, "FREE COINS", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(820f, 200f),
             style.Reward, style.Text);
+        offer.OnClick.Add(ui.MoneyForVideoAds);
         offer.OnClick.Add(() => ads.ShowRewardedAdStoreGetMoney("Store"));
         ads.StoreADSAddMoneyText = CoinAmount(world, offer, style);
         ads.NoInternetConnectionpopUpStore = NoInternetPopUp(world, parts.Root, StorePopUpName, style);

@@ -35,6 +35,9 @@ public sealed class UIManager : Component
     public Animator? menuAnim;
     public SceneObject? NotificationRedDotImage;
 
+    /// <summary>The position in <see cref="skins"/> whose picture shows, or −1 before the first.</summary>
+    int shownTreasure = -1;
+
     protected override void OnEnable()
     {
         GameManager.OnWin += ShowWinPanel;
@@ -58,18 +61,28 @@ public sealed class UIManager : Component
         NotificationRedDotImage ??= World.Find(RedDotName);
         ShowRedDot();
         skins = ShopManager.SkinsOf(World, Shop);
-        if (skins.Length > 0 && ImageObjectTreasureImage is not null && skins[SavedSkin.Helper(World, skins.Length)].icon is { } picture)
-        {
-            // The picture is painted in the treasure's own colours: no tint over it.
-            ImageObjectTreasureImage.Sprite = picture;
-            ImageObjectTreasureImage.Color = Tumblemoor.Engine.Rendering.Color.White;
-        }
+        ShowTreasurePicture();
     }
 
     protected override void OnFrame()
     {
         DailyBonusClock.ResetIfDue(World);
         ShowRedDot();
+        ShowTreasurePicture();
+    }
+
+    /// <summary>The selected treasure's picture, changed in the frame the selection changes (a shop
+    /// press, a buy-next purchase) rather than at the next scene load.</summary>
+    void ShowTreasurePicture()
+    {
+        if (skins.Length == 0 || ImageObjectTreasureImage is null) return;
+        int position = SavedSkin.Helper(World, skins.Length);
+        if (position == shownTreasure) return;
+        shownTreasure = position;
+        if (skins[position].icon is not { } picture) return;
+        // The picture is painted in the treasure's own colours: no tint over it.
+        ImageObjectTreasureImage.Sprite = picture;
+        ImageObjectTreasureImage.Color = Tumblemoor.Engine.Rendering.Color.White;
     }
 
     void ShowRedDot()
@@ -88,7 +101,8 @@ public sealed class UIManager : Component
             gameOverAnim.SetBool("Lose", false);
         }
         int rewardCoins = World.Prefs.GetInt(PrefKeys.RewardCoins, 0);
-        if (collectedPointsText is not null) collectedPointsText.Text = Decimal(rewardCoins * points);
+        // The session's own reward, fixed before it raises the win: one rule for what is shown and paid.
+        if (collectedPointsText is not null) collectedPointsText.Text = Decimal(GameManager.LevelReward);
         if (levelCompletdText is not null) levelCompletdText.Text = "LEVEL " + Decimal(SessionLevel());
         if (goal is not null) goal.Text = Decimal(Finish.collectedItems);
         if (rewardInfo is not null) rewardInfo.Text = Decimal(rewardCoins);

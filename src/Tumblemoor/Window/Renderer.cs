@@ -98,7 +98,9 @@ sealed unsafe class Renderer : IDisposable
     public int MeshUploads => meshes.Uploads;
     public int GraphicsDrawn => ui.GraphicsDrawn;
 
-    public void Draw(World world)
+    /// <summary>Draws the world into the picture in hand: the window, or the letterbox's picture of the
+    /// game's own size, <paramref name="pictureWidth"/> × <paramref name="pictureHeight"/> pixels.</summary>
+    public void Draw(World world, int pictureWidth, int pictureHeight)
     {
         var camera = EngineCamera.Current(world);
         Raylib.ClearBackground(ToRaylib(camera?.Background ?? DefaultBackground));
@@ -109,11 +111,11 @@ sealed unsafe class Renderer : IDisposable
             var view = ToRaylibCamera(camera);
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Raylib.BeginMode3D(view);
-            bool inset = KeepToGameArea(world, camera);
+            bool inset = KeepToGameArea(world, camera, pictureHeight);
             DrawMeshes(world, camera);
             DrawBalls(world, camera, view);
             Raylib.EndMode3D();
-            if (inset) Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+            if (inset) Rlgl.Viewport(0, 0, pictureWidth, pictureHeight);
 
             DrawParticles(world, camera);
             DrawLabels(world, camera);
@@ -124,10 +126,10 @@ sealed unsafe class Renderer : IDisposable
     /// <summary>When the world's screen is shorter than the window (a banner holds the strip below it),
     /// the 3D view is drawn into the game's area only, with that area's aspect, so no part of the shaft
     /// hides under the banner. The 2D layers need nothing: they place by the world's screen, from the top.</summary>
-    static bool KeepToGameArea(World world, EngineCamera camera)
+    static bool KeepToGameArea(World world, EngineCamera camera, int windowHeight)
     {
-        // The picture drawn into: the window, or the letterbox's picture of the game's own size.
-        int windowHeight = Rlgl.GetFramebufferHeight();
+        // The picture's own height, not rlgl's framebuffer size: after a picture of another size has been
+        // drawn, that still holds the other picture's size.
         int width = world.Screen.Width, height = world.Screen.Height;
         if (height >= windowHeight) return false;
         Rlgl.DrawRenderBatchActive();

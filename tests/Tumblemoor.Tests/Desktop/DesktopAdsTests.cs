@@ -202,7 +202,6 @@ public class DesktopAdsTests : IDisposable
     {
         var ads = Service();
         ads.Initialize(App);
-        Assert.Equal(0, ads.ReservedBannerHeight(960));
         var banner = ads.CreateBanner(Unit, AdSize.SmartBanner, AdPosition.Bottom);
         banner.LoadAd(new AdRequest());
         Assert.Equal(0, ads.BannerHeight(960));
@@ -210,8 +209,6 @@ public class DesktopAdsTests : IDisposable
         Assert.Equal([32, 50, 90], new[] { 400, 720, 960 }.Select(ads.BannerHeight));
         banner.Destroy();
         Assert.Equal(0, ads.BannerHeight(960));
-        // The strip stays kept for the next scene's banner, so the game is not laid out afresh.
-        Assert.Equal(90, ads.ReservedBannerHeight(960));
     }
 
     [Theory]

@@ -29,7 +29,6 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
     bool initialized;
     bool appIdUsable;
     bool pauseOnBackground;
-    bool bannerRequested;
 
     public DesktopAds(AdsSettings ids, AdsBehaviour behaviour, Log log)
     {
@@ -51,10 +50,6 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
     /// <summary>Pixels of the banner strip at the bottom of a window <paramref name="windowHeight"/> high:
     /// a fixed height per band of window heights, 0 with no banner on screen.</summary>
     public int BannerHeight(int windowHeight) => Banner is null ? 0 : BannerHeightFor(windowHeight);
-
-    /// <summary>Pixels kept free for the banner at the bottom of the window: from the run's first banner
-    /// request on, so the game is laid out once above it and does not jump when a banner comes and goes.</summary>
-    public int ReservedBannerHeight(int windowHeight) => bannerRequested ? BannerHeightFor(windowHeight) : 0;
 
     public static int BannerHeightFor(int windowHeight) => windowHeight switch
     {
@@ -87,7 +82,6 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
 
     public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position)
     {
-        bannerRequested = true;
         return new DesktopAd(this, AdKind.Banner, unitId);
     }
 
