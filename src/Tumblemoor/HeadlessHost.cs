@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.ScriptedPlay;
 
 namespace Tumblemoor;
 

@@ -5,7 +5,6 @@ using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Ads;

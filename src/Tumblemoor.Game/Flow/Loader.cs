@@ -2,7 +2,6 @@ using System.Globalization;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Flow;

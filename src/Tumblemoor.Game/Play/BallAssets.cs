@@ -1,6 +1,6 @@
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Game.Flow;
 using Tumblemoor.Engine.Rendering;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Play;
 

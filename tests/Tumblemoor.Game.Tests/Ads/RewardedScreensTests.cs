@@ -1,10 +1,11 @@
 using Tumblemoor.Game.Ads;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Game.ScriptedPlay;
 
 namespace Tumblemoor.Game.Tests.Ads;
 

@@ -1,5 +1,4 @@
 using Tumblemoor.Game.Economy;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
 
@@ -127,7 +126,7 @@ public class DailyRewardsTests
     public void The_red_dot_follows_the_bonus()
     {
         using var f = new EconomyFixture();
-        var dot = f.World.Find(Tumblemoor.Game.Flow.UIManager.RedDotName)!;
+        var dot = f.World.Find(Tumblemoor.Game.Screens.UIManager.RedDotName)!;
         Assert.True(dot.ActiveSelf);
         var claimedAt = f.Clock.Now;
         f.Daily.ButtonGet!.GetComponent<Tumblemoor.Engine.UI.UIButton>()!.Click();

@@ -3,6 +3,7 @@ using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Screens;
 
 namespace Tumblemoor.Game.Tests.Economy;
 
@@ -152,7 +153,7 @@ public class ShopTests
         f.Run(1);
         // The start menu's picture follows the choice at once, under the open shop.
         Assert.Equal(f.Skins[pressed - 1].icon, ui.ImageObjectTreasureImage.Sprite);
-        Click(f, Tumblemoor.Game.Content.Screens.PopUp.CloseButtonName);
+        Click(f, Tumblemoor.Game.Screens.PopUp.CloseButtonName);
         f.Run(1);
 
         Assert.Equal(reloads, !ReferenceEquals(session, GameManager.Instance));
@@ -161,12 +162,12 @@ public class ShopTests
         Assert.All(balls, b => Assert.Same(f.Skins[pressed - 1].Look, b.Look));
         var picture = f.World.FindObjectOfType<UIManager>()!.ImageObjectTreasureImage!.Sprite;
         Assert.Equal(f.Skins[pressed - 1].icon, picture);
-        if (!reloads) Assert.False(f.World.Find(Tumblemoor.Game.Content.Screens.ShopPanel.Name)!.GetComponent<UIPanel>()!.IsShown);
+        if (!reloads) Assert.False(f.World.Find(Tumblemoor.Game.Screens.ShopPanel.Name)!.GetComponent<UIPanel>()!.IsShown);
     }
 
     static void Click(EconomyFixture f, string button)
     {
-        Assert.True(Tumblemoor.Game.Content.ScreenControls.Click(f.World, button), $"'{button}' cannot be pressed now");
+        Assert.True(Tumblemoor.Game.ScriptedPlay.ScreenControls.Click(f.World, button), $"'{button}' cannot be pressed now");
         f.Run(1);
     }
 }

@@ -1,14 +1,13 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.UI;
-using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Game.ScriptedPlay;
 
 namespace Tumblemoor.Game.Tests.Flow;
 

@@ -2,6 +2,7 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Tests.Flow;
 
@@ -101,7 +102,7 @@ public class SingletonTests
         Tumblemoor.Game.Economy.NewTreasure.BuyTreasureNow = true;
         Assert.Same(a, ControllerA.Instance);
         Assert.NotNull(GameManager.Instance);
-        Assert.NotNull(Tumblemoor.Game.Services.SoundManager.Instance);
+        Assert.NotNull(Tumblemoor.Game.Sound.SoundManager.Instance);
         Assert.NotNull(Tumblemoor.Game.Play.BallAssets.Instance);
 
         using var next = new World();
@@ -109,7 +110,7 @@ public class SingletonTests
         Assert.Null(GameManager.Instance);
         Assert.Null(Tumblemoor.Game.Terrain.LevelManager.Instance);
         Assert.Null(Tumblemoor.Game.Play.CameraController.Instance);
-        Assert.Null(Tumblemoor.Game.Services.SoundManager.Instance);
+        Assert.Null(Tumblemoor.Game.Sound.SoundManager.Instance);
         Assert.Null(Tumblemoor.Game.Play.BallAssets.Instance);
         Assert.False(GameManager.HasListeners);
         Assert.Equal(0, GameManager.LevelReward);
@@ -126,7 +127,7 @@ public class SingletonTests
     {
         using var world = new World();
         Component Make(SceneObject o) => kind == "sound"
-            ? o.AddComponent(new Tumblemoor.Game.Services.SoundManager())
+            ? o.AddComponent(new Tumblemoor.Game.Sound.SoundManager())
             : o.AddComponent(new Tumblemoor.Game.Play.BallAssets());
         var first = Make(world.CreateObject("first"));
         var scene = world.CreateObject("scene");
