@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Game.Content.Screens;
+using Tumblemoor.Game.Screens;
 using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
 

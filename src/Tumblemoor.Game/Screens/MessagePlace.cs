@@ -2,7 +2,7 @@ using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
 
-namespace Tumblemoor.Game.Flow;
+namespace Tumblemoor.Game.Screens;
 
 /// <summary>
 /// Keeps the message line where it hides nothing the player needs: on the start menu in the gap between

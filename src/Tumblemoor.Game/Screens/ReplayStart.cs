@@ -1,7 +1,7 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Shared;
 
-namespace Tumblemoor.Game.Flow;
+namespace Tumblemoor.Game.Screens;
 
 /// <summary>
 /// A replay (retry, restart, replay of a won level) plays again at once: when the level starts with
