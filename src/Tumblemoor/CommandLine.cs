@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Tumblemoor.Game.Content;
+using Tumblemoor.Game.ScriptedPlay;
 
 namespace Tumblemoor;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Ads;
@@ -194,6 +194,15 @@ public sealed class Monetization : Component
         var world = World;
         world.Log.Info("HandleRewardedAdRewarded event received for " + reward.Amount.ToString(CultureInfo.CurrentCulture) + " " + reward.Type);
 
+        var prefs = world.Prefs;
+        // The store is saved whatever the reward turns out to be: a save with nothing changed costs
+        // nothing, and one skipped could leave an earlier change unsaved.
+        Pay(world, sender, prefs);
+        prefs.Save();
+    }
+
+    void Pay(World world, object sender, PreferencesStore prefs)
+    {
         if (sender is not IRewardedAd ad || !claims.TryGetValue(ad, out var claim))
         {
             world.Log.Info("Rewarded ad reward without a show; nothing paid");
@@ -206,7 +215,6 @@ public sealed class Monetization : Component
         }
         claim.Paid = true;
 
-        var prefs = world.Prefs;
         switch (claim.Placement)
         {
             case StoreAddMoney:
@@ -245,7 +253,6 @@ public sealed class Monetization : Component
                 break;
             }
         }
-        prefs.Save();
     }
 
     /// <summary>After the doubling, the level-complete panel offers coins instead.</summary>

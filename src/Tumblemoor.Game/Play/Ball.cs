@@ -2,7 +2,8 @@ using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Physics;
 using Tumblemoor.Engine.Rendering;
-using Tumblemoor.Game.Services;
+using Tumblemoor.Game.Sound;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Play;
 
@@ -10,7 +11,7 @@ namespace Tumblemoor.Game.Play;
 /// A treasure. An inactive ball is held in place (kinematic) until an active ball touches it; an active
 /// one falls and rolls through the channels and is followed by the camera.
 /// </summary>
-public sealed class Ball : Component
+public sealed class Ball : Component, ITreasure
 {
     public const string Tag = "Ball";
 

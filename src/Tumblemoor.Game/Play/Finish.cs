@@ -4,8 +4,8 @@ using Tumblemoor.Engine.Physics;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Flow;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Sound;
 
 namespace Tumblemoor.Game.Play;
 
@@ -22,6 +22,8 @@ public sealed class Finish : Component
 {
     /// <summary>The count at the moment of the win; the win panel reads it.</summary>
     public static int collectedItems;
+
+    static Finish() => ClassLevelState.OnClear(static () => collectedItems = 0);
 
     /// <summary>Quiet period before the decision, seconds.</summary>
     public float waitTimer = 2f;

@@ -1,8 +1,9 @@
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Sound;
+using Tumblemoor.Game.ScriptedPlay;
+using Tumblemoor.Game.Sound;
 
 namespace Tumblemoor.Window;
 

@@ -3,12 +3,13 @@ using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Game.ScriptedPlay;
 
 namespace Tumblemoor.Game.Tests.Flow;
 
@@ -29,6 +30,7 @@ public class LevelScreensTests
     [Theory]
     [InlineData(3, "27", "3")]
     [InlineData(null, "0", "0")]   // no skin selected (the saved one is gone from the shop): no coins
+    [InlineData(1_000_000_000, "2147483647", "1000000000")]   // 9 billion: the reward stops at the largest balance, and the panel with it
     public void The_win_state_shows_the_levels_coins_number_treasures_and_rate(int? rewardCoins, string coins, string rate)
     {
         using var f = Level(5, rewardCoins is null ? p => p.SetString(PrefKeys.Selected, "retired") : null);
@@ -169,8 +171,11 @@ public class LevelScreensTests
         f.Prefs.SetInt(PrefKeys.Money, int.MaxValue);
         f.Prefs.SetInt(PrefKeys.RewardCoins, 1000);
         Finish.collectedItems = 40;
+        DailyBonusClock.WriteDueTime(f.Prefs, f.World.Clock.Now.AddHours(23).AddMinutes(59).AddSeconds(59.5));
+        f.Prefs.SetInt(PrefKeys.DailyRewardIsGet, 1);
         f.Run(1);
         var ui = f.Single<UIManager>();
+        GameManager.LevelReward = int.MaxValue;
         ui.ShowWinPanel(2_000_000);
         f.Run(1);
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
+using Tumblemoor.Game.Screens;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Tests.Support;

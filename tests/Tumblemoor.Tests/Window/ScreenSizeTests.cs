@@ -3,11 +3,13 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
+using Tumblemoor.Game.Screens;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Tests.Support;
 using Tumblemoor.Window;
+using Tumblemoor.Game.Scenes;
+using Tumblemoor.Game.ScriptedPlay;
 
 namespace Tumblemoor.Tests.Window;
 
