@@ -63,7 +63,7 @@ public static class LevelScreensBuilder
 
         popUps.Transform.SetParent(canvas.Transform, keepWorld: false);
 
-        var message = BuildMessageLine(world, canvas, style);
+        var message = BuildMessageLine(world, canvas, style, menu.Root.GetComponent<UIPanel>()!, shop, store, daily, feedback);
 
         ui.gameOverAnim = gameOverAnim;
         ui.collectedPointsText = win.CollectedPoints;
@@ -78,10 +78,14 @@ public static class LevelScreensBuilder
         return new LevelScreens(ui, menu, hud, gameOverAnim, win, retry, shop, store, daily, feedback, message, reward);
     }
 
-    /// <summary>A line for messages to the player, under the top bar; it takes no presses.</summary>
-    static Toast BuildMessageLine(World world, SceneObject canvas, ScreenStyle style)
+    /// <summary>A line for messages to the player, low on the screen, clear of the title and of the cards
+    /// (one message at a time: a new one replaces the one showing); it takes no presses.</summary>
+    static Toast BuildMessageLine(World world, SceneObject canvas, ScreenStyle style, UIPanel menu, params PopUpParts[] popUps)
     {
-        var line = UiKit.Element(world, canvas, MessageName, new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(1000f, 150f));
+        var line = UiKit.Element(world, canvas, MessageName, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(1000f, 130f));
+        var rect = UIRect.Of(line);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        line.AddComponent(new MessagePlace { line = rect, menu = menu, popUps = popUps.Select(p => p.Panel).ToArray() });
         UiKit.Plate(line, style.Card, 40f);
         var text = UiKit.TextIn(world, line, "Text", "", ScreenStyle.CaptionSize, style.Text);
         var toast = line.AddComponent(new Toast { Label = text });

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Screens;
 using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
 
@@ -95,6 +96,13 @@ public static class WindowHost
                     input.HoldBack();
                     if (Raylib.IsMouseButtonPressed(MouseButton.Left) && AdsRenderer.HitsClose(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
                         ads.Close();
+                }
+                else if (strip > 0 && Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.GetMousePosition().Y >= Raylib.GetScreenHeight() - strip
+                         && ads!.PressBanner())
+                {
+                    // The banner takes the press; the game under it gets none of it.
+                    input.HoldBack();
+                    ShopPanel.Open(world);
                 }
                 input.Poll(world.Screen.Height, letterbox);
                 beforeFrame?.Invoke(frame);
