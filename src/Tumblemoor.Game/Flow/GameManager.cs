@@ -39,7 +39,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (level > SceneIndex.LastSingleLevel) level = LaterLevelAsked() ?? World.Prefs.GetInt(PrefKeys.LastLevel, 11);
+        if (SceneIndex.IsLaterLevel(level)) level = LaterLevelAsked() ?? World.Prefs.GetInt(PrefKeys.LastLevel, SceneIndex.FirstLaterLevel);
         World.RunObjects.EnsureFor(World);
         if (autoBalls) levelGoal = GoalFormula(World);
         Invoke(CalculatGoal, 0.5f);
