@@ -1,14 +1,12 @@
 using System.Text.Json;
-using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Economy;
-using Tumblemoor.Game.Terrain;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Content;
 
 /// <summary>
-/// The game's content folder: level files under levels/, obstacle sets under prebuilds/. Registers the
-/// level scenes and the "Prebuilds" templates with a world.
+/// The game's content folder: level files under levels/, obstacle sets under prebuilds/, skins and
+/// plans; reads and checks them. The scenes built from them are registered by ContentScenes.
 /// </summary>
 public sealed class GameContent(string root)
 {
@@ -34,32 +32,16 @@ public sealed class GameContent(string root)
 
     /// <summary>The file of <paramref name="level"/> as it plays: its own up to level 10, later the
     /// later-levels scene with this level's opening and obstacle sets.</summary>
-    public LevelFile LoadLevel(int level) => level <= SceneIndex.LastSingleLevel
-        ? LoadSceneLevel(level)
-        : LaterLevels.Compose(LoadSceneLevel(SceneIndex.LaterLevels), level, LoadObstacleSetData());
-
-    /// <summary>Registers a scene for each of levels 1 to 11 that has a file; each reads its file when it
-    /// loads. Also files the obstacle sets under "Prebuilds".</summary>
-    public void Install(World world)
-    {
-        foreach (var template in LoadObstacleSets()) world.Resources.Add(RegionGenerator.PrebuildsPath, template);
-        LoadSkins().Install(world);
-        for (int scene = SceneIndex.FirstLevel; scene <= SceneIndex.LaterLevels; scene++)
-        {
-            int index = scene;
-            if (!File.Exists(Path.Combine(LevelsDir, LevelLoader.FileName(index)))) continue;
-            world.Scenes.Register(index, index == SceneIndex.LaterLevels
-                ? w => LevelSceneBuilder.Build(w, LoadLevel(Flow.GameManager.LaterLevelOf(w)))
-                : w => LevelSceneBuilder.Build(w, LoadSceneLevel(index)));
-        }
-    }
+    public LevelFile LoadLevel(int level) => SceneIndex.IsLaterLevel(level)
+        ? LaterLevels.Compose(LoadSceneLevel(SceneIndex.LaterLevels), level, ReadObstacleSets())
+        : LoadSceneLevel(level);
 
     /// <summary>Reads and checks every content file, so a bad one is refused at start, not when its level
     /// comes up in play.</summary>
     public void CheckAll()
     {
-        LoadObstacleSets();
-        Solving.PlanStore.Load(this);
+        ReadObstacleSets();
+        PlanStore.Load(this);
         LoadSkins();
         for (int scene = SceneIndex.FirstLevel; scene <= SceneIndex.LaterLevels; scene++)
             if (File.Exists(Path.Combine(LevelsDir, LevelLoader.FileName(scene)))) LoadSceneLevel(scene);
@@ -68,23 +50,8 @@ public sealed class GameContent(string root)
     /// <summary>The skin catalogue; a content folder without one has the single plain skin.</summary>
     public SkinCatalogue LoadSkins() => File.Exists(SkinsPath) ? SkinLoader.Load(SkinsPath) : SkinCatalogue.Plain;
 
-    public IReadOnlyList<Template> LoadObstacleSets()
-    {
-        var templates = new List<Template>();
-        foreach (var set in LoadObstacleSetData())
-        {
-            templates.Add(new Template(set.Name, root =>
-            {
-                foreach (var stamp in set.Stamps) TerrainBuilder.BuildStamp(root.World, stamp, root, relative: true);
-                foreach (var obstacle in set.Obstacles) PlayObjectBuilder.BuildObstacle(root.World, obstacle, root);
-                foreach (var remover in set.Removers) PlayObjectBuilder.BuildRemover(root.World, remover, root);
-            }));
-        }
-        return templates;
-    }
-
-    /// <summary>The obstacle sets as the file gives them, checked; none when the file is absent.</summary>
-    public IReadOnlyList<ObstacleSetData> LoadObstacleSetData()
+    /// <summary>Reads and checks the obstacle sets file; none when the file is absent.</summary>
+    public IReadOnlyList<ObstacleSetData> ReadObstacleSets()
     {
         var path = ObstacleSetsPath;
         if (!File.Exists(path)) return [];
@@ -102,4 +69,5 @@ public sealed class GameContent(string root)
         if (twice is not null) throw new LevelFileException($"{name}: two sets are named \"{twice.Key}\"");
         return file.Sets;
     }
+
 }

@@ -17,20 +17,34 @@ public static class SolveCommand
         var content = GameContent.Locate();
         content.CheckAll();
         content.LoadLevel(level);
-        var result = Solve(content, level, TimeSpan.FromSeconds(budgetSeconds), human);
+        var file = content.LoadLevel(level);
+        var sets = content.ReadObstacleSets();
+        using var pool = new ProcessPoolEvaluator(Environment.ProcessorCount);
+        var result = new LevelSolver(content, pool).Solve(level, TimeSpan.FromSeconds(budgetSeconds), human);
         if (result.Solved) output.WriteLine(SolutionText(result.Plan));
         output.WriteLine(result.Outcome.Line);
-        output.WriteLine(Report(result));
+        output.WriteLine(Report(result, LevelDifficulty.Of(file, result.Plan, sets)));
+        // A designed level is played by its own solution: check it by hand too.
+        if (human && !Game.Shared.SceneIndex.IsLaterLevel(level) && file.Solution.Length > 0)
+        {
+            var trial = new Trial { Level = level, Strokes = file.Solution, Human = true };
+            var plays = pool.Evaluate([trial, .. LevelSolver.Wobbled(trial)]);
+            var exact = plays[0];
+            output.WriteLine($"level {level}: own solution of {file.Solution.Length} strokes, "
+                + (exact.Won ? $"won in {exact.Frames / 60f:0.0} s of play" : $"not won by hand ({exact.Fault ?? $"{exact.Collected} collected"})")
+                + $", {plays.Skip(1).Count(p => p.Won)} of {HumanHand.WobbleReplays} wobbled replays won, difficulty {LevelDifficulty.Of(file, file.Solution, sets)}");
+        }
         error.WriteLine($"solve: {result.PlansTried} plans tried in {result.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} workers");
         return result.Solved ? 0 : 1;
     }
 
     /// <summary>What a search found and cost, one line: the plan's strokes, the seconds of play it wins
-    /// in, how many candidate plans were played, and how it did in the wobbled replays.</summary>
-    public static string Report(SolveResult r) =>
+    /// in, how many candidate plans were played, how it did in the wobbled replays, and the level's
+    /// difficulty with that plan (see <see cref="LevelDifficulty"/>).</summary>
+    public static string Report(SolveResult r, int difficulty) =>
         $"level {r.Level}: " + (r.Solved ? $"{(r.Human ? "human " : "")}plan of {r.Plan.Length} strokes, won in {r.Result.Frames / 60f:0.0} s of play" : "no plan found")
         + $", {r.PlansTried} candidate plans tried in {r.Elapsed.TotalSeconds:0.0} s"
-        + (r.Solved ? $", {r.WobbleWins} of {HumanHand.WobbleReplays} wobbled replays won" : "");
+        + (r.Solved ? $", {r.WobbleWins} of {HumanHand.WobbleReplays} wobbled replays won, difficulty {difficulty}" : "");
 
     /// <summary>Searches with one worker process per core.</summary>
     public static SolveResult Solve(GameContent content, int level, TimeSpan budget, bool human = false)

@@ -7,6 +7,8 @@ using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Terrain;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.ScriptedPlay;
+using Tumblemoor.Game.Scenes;
 
 namespace Tumblemoor.Game.Tests.Content;
 
@@ -83,7 +85,7 @@ public class LaterLevelsSceneTests
     {
         var content = GameContent.Locate();
         var scene = content.LoadSceneLevel(SceneIndex.LaterLevels);
-        var sets = content.LoadObstacleSetData();
+        var sets = content.ReadObstacleSets();
         var tierOf = sets.ToDictionary(s => s.Name, s => s.Tier);
         var draws = Enumerable.Range(11, 190).ToDictionary(l => l, l => LaterLevels.DrawFor(l, scene.Openings.Length, 3, sets));
 
