@@ -8,7 +8,8 @@ namespace Tumblemoor.Game.Content;
 /// region and an obstacle set for every region that asks for one. The sets are grouped by how hard they
 /// are (their tier); the levels go on in bands of <see cref="BandLength"/>, and each band raises one more
 /// region by a tier, the lowest region first, so the curve rises slowly and without spikes. No two levels
-/// within <see cref="Apart"/> of each other share their opening and first set.
+/// within <see cref="Apart"/> of each other share their opening and first set, and no level opens as
+/// the one before it.
 /// </summary>
 public static class LaterLevels
 {
@@ -50,8 +51,8 @@ public static class LaterLevels
     }
 
     /// <summary>The draw of <paramref name="level"/>. The levels before it within <see cref="Apart"/> are
-    /// drawn first, so a draw that would repeat one of theirs moves on to the next opening (and then
-    /// the next set): still a function of the level's number alone.</summary>
+    /// drawn first, so a draw that would repeat one of theirs (or open as the level just before) moves
+    /// on to the next opening, and then the next set: still a function of the level's number alone.</summary>
     public static Draw DrawFor(int level, int openings, int regions, IReadOnlyList<ObstacleSetData> sets)
     {
         var recent = new Queue<Draw>();
@@ -90,6 +91,7 @@ public static class LaterLevels
             int tryOpening = (opening + i) % o;
             string tryFirst = firstPool[(first + i / o) % firstPool.Length];
             if (recent.Any(d => d.Opening == tryOpening && d.Sets.Length > 0 && d.Sets[0] == tryFirst)) continue;
+            if (o > 1 && recent.Count > 0 && recent.Last().Opening == tryOpening) continue;
             chosen[0] = tryFirst;
             return new Draw(tryOpening, chosen);
         }

@@ -81,7 +81,7 @@ public class LaterLevelsSceneTests
     }
 
     [Fact]
-    public void No_two_levels_within_ten_share_opening_and_first_set_and_the_tiers_only_rise()
+    public void No_two_levels_within_ten_share_opening_and_first_set_neighbours_open_apart_and_the_tiers_only_rise()
     {
         var content = GameContent.Locate();
         var scene = content.LoadSceneLevel(SceneIndex.LaterLevels);
@@ -93,6 +93,7 @@ public class LaterLevelsSceneTests
             for (int b = a + 1; b <= Math.Min(200, a + LaterLevels.Apart); b++)
                 Assert.False(draws[a].Opening == draws[b].Opening && draws[a].Sets[0] == draws[b].Sets[0],
                     $"levels {a} and {b} both open with opening {draws[a].Opening} and {draws[a].Sets[0]}");
+        for (int l = 12; l <= 200; l++) Assert.NotEqual(draws[l - 1].Opening, draws[l].Opening);
 
         // The sum of the sets' tiers never falls from a level to the next, and rises by at most one.
         var sums = draws.OrderBy(d => d.Key).Select(d => d.Value.Sets.Sum(n => tierOf[n])).ToArray();
