@@ -43,6 +43,8 @@ public sealed class AnalyticsClient : IAnalyticsService, IDisposable
     volatile bool logging;
     Dictionary<string, object>? userPropertiesForNext;
     bool disposed;
+    readonly bool outboxFull;
+    string? lastStoreProblem;
 
     public AnalyticsClient(string dataDir, Log log, AnalyticsClientOptions? options = null, long? sessionId = null)
     {
@@ -51,8 +53,17 @@ public sealed class AnalyticsClient : IAnalyticsService, IDisposable
         DeviceId = DeviceIdentity.LoadOrCreate(Path.Combine(dataDir, DeviceIdFile));
         SessionId = sessionId ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         outboxPath = Path.Combine(dataDir, AnalyticsOutbox.FileName);
-        // Open it here, so a broken outbox shows at start rather than in a background thread.
-        AnalyticsOutbox.OpenOrSetAside(outboxPath, log).Dispose();
+        // Open it here, so a broken outbox shows at start rather than in a background thread. A full disk
+        // is no broken outbox: the game plays on, and the events that do not fit are not stored.
+        try
+        {
+            AnalyticsOutbox.OpenOrSetAside(outboxPath, log).Dispose();
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (AnalyticsOutbox.IsDiskFull(e, outboxPath))
+        {
+            log.Warning($"analytics: the disk is full, so this run's events are not stored ({e.Message})");
+            outboxFull = true;
+        }
         writer = Task.Factory.StartNew(WriteLoop, TaskCreationOptions.LongRunning).Unwrap();
     }
 
@@ -91,6 +102,13 @@ public sealed class AnalyticsClient : IAnalyticsService, IDisposable
 
     async Task WriteLoop()
     {
+        if (outboxFull)
+        {
+            // Events arrive all the same; with no outbox to keep them they go.
+            while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+                while (queue.Reader.TryRead(out _)) { }
+            return;
+        }
         using var outbox = new AnalyticsOutbox(outboxPath);
         var batch = new List<string>();
         var reader = queue.Reader;
@@ -109,9 +127,12 @@ public sealed class AnalyticsClient : IAnalyticsService, IDisposable
             }
             catch (Exception ex)
             {
-                Warn($"analytics: could not store {batch.Count} events: {ex.Message}");
+                // A full disk fails every batch the same way: said once, and again only when it changes.
+                if (ex.Message != lastStoreProblem) Warn($"analytics: could not store {batch.Count} events: {ex.Message}");
+                lastStoreProblem = ex.Message;
                 continue;
             }
+            lastStoreProblem = null;
             Volatile.Write(ref lastStored, lastId);
             if (logging) Info($"analytics: {batch.Count} event(s) stored");
             stored.Release();
