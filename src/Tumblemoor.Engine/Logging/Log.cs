@@ -57,8 +57,12 @@ public sealed class CaptureLogSink : ILogSink
 /// carries only results).</summary>
 public sealed class TextLogSink(TextWriter writer) : ILogSink
 {
+    /// <summary>Lines below this level are not written.</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+
     public void Write(LogLevel level, string message)
     {
+        if (level < MinimumLevel) return;
         writer.WriteLine(level == LogLevel.Info ? message : $"{Label(level)}: {message}");
     }
 
