@@ -177,7 +177,12 @@ public static class WindowHost
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         bool saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (saved) log.Info($"screenshot saved to {full}");
+        // Where the picture went is the run's result: it goes to the console as well as the log.
+        if (saved)
+        {
+            log.Info($"screenshot saved to {full}");
+            Console.Out.WriteLine($"screenshot saved to {full}");
+        }
         else log.Error($"screenshot: cannot write {full}");
         return saved;
     }
