@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Economy;
+using Tumblemoor.Icon;
 using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
 
@@ -38,6 +40,7 @@ public static class WindowHost
             return 2;
         }
         Raylib.SetTargetFPS(scripted ? 0 : 60);
+        SetIcon(world);
 
         var font = LoadFont(log);
         var renderer = new Renderer(font, log);
@@ -182,6 +185,22 @@ public static class WindowHost
         if (saved) log.Info($"screenshot saved to {full}");
         else log.Error($"screenshot: cannot write {full}");
         return saved;
+    }
+
+    /// <summary>The title bar's and task switcher's icon: the launcher's picture, painted from the world's
+    /// skins at a few sizes so the desktop can take the one that fits.</summary>
+    static unsafe void SetIcon(World world)
+    {
+        var icon = AppIcon.For(SkinCatalogue.Of(world));
+        int[] sizes = [16, 32, 48, 64, 128];
+        var images = new Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            images[i] = Raylib.GenImageColor(sizes[i], sizes[i], Color.Blank);
+            icon.Render(sizes[i]).CopyTo(new Span<byte>(images[i].Data, sizes[i] * sizes[i] * 4));
+        }
+        fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        foreach (var image in images) Raylib.UnloadImage(image);
     }
 
     static Font LoadFont(Engine.Logging.Log log)
