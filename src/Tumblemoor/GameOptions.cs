@@ -13,6 +13,8 @@ public sealed record GameOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>The window's size at start (--size), or null for the default 540 × 960.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>A command beside the game ("analytics", "notifications"), or null to play.</summary>
     public string? Command { get; init; }
     /// <summary>The notification whose "open" started this run (its id), if any.</summary>

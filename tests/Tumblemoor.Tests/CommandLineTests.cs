@@ -16,6 +16,9 @@ public class CommandLineTests
     [InlineData("--screenshot", "")]
     [InlineData("--screenshot", "shot.png", "--headless")]   // a headless run draws nothing to save
     [InlineData("--ads", "sometimes")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "199x960")]                         // smaller than the window may be
+    [InlineData("--size", "540x960", "--headless")]
     [InlineData("--buy")]                                    // nobody to shop without the scripted player
     [InlineData("solve")]                                     // which level?
     [InlineData("solve", "--level", "0")]
@@ -43,6 +46,8 @@ public class CommandLineTests
         Assert.True(options.Headless && options.Autoplay);
         Assert.Equal(120, options.Frames);
         Assert.EndsWith("Tumblemoor", options.DataDir);
+        Assert.Null(options.WindowSize);
+        Assert.Equal((1500, 500), CommandLine.Parse(["--size", "1500x500"], TextWriter.Null, TextWriter.Null, out _)!.WindowSize);
     }
 
     [Fact]

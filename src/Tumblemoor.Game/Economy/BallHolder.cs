@@ -1,6 +1,5 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
-using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Shared;
 

@@ -1,10 +1,11 @@
 using Tumblemoor.Game.Ads;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Game.ScriptedPlay;
 
 namespace Tumblemoor.Game.Tests.Ads;
 
@@ -76,16 +77,21 @@ public class RewardedScreensTests : IDisposable
     }
 
     [Fact]
-    public void The_store_offer_pays_the_get_coins_amount()
+    public void The_store_offer_reports_the_shops_request_then_plays_the_video_and_pays_the_get_coins_amount()
     {
         var store = f.World.Find(StorePanel.Name)!;
         store.GetComponent<Engine.UI.Animator>()!.SetTrigger(PopUp.OpenTrigger);
         f.Run(30);
         Assert.Equal("+25", f.Single<Monetization>().StoreADSAddMoneyText!.Text);
+        int before = f.Analytics.Events.Count;
         Press(RewardedControls.StoreVideoName);
         ads.OfKind("rewarded").First().WatchToEnd();
         f.Run(1);
         Assert.Equal(25, f.Prefs.GetInt(PrefKeys.Money));
-        Assert.Equal("Coins Store", f.Analytics.Events.Single(e => e.Name == "Rewarded AD Reward").Properties!["Type"]);
+
+        var sent = f.Analytics.Events.Skip(before).ToList();
+        Assert.Equal(["AD Request", "Rewarded AD Request", "Rewarded AD Shown", "Rewarded AD Reward"], sent.Select(e => e.Name));
+        Assert.Equal(new Dictionary<string, object> { ["Place"] = "Shop" }, sent[0].Properties);
+        Assert.All(sent.Skip(1), e => Assert.Equal("Coins Store", e.Properties!["Type"]));
     }
 }

@@ -3,6 +3,7 @@ using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Screens;
 
 namespace Tumblemoor.Game.Tests.Economy;
 
@@ -133,5 +134,40 @@ public class ShopTests
         var balls = f.World.FindObjectsOfType<Tumblemoor.Engine.Rendering.SphereRenderer>();
         Assert.Equal(3, balls.Count);
         Assert.All(balls, b => Assert.Same(f.Skins[2].Look, b.Look));
+    }
+
+    [Theory]
+    [InlineData(3, true)]    // another owned skin chosen: the level is built again in it
+    [InlineData(1, false)]   // the selected skin pressed again: closing changes nothing
+    public void Closing_the_shop_after_a_new_choice_rebuilds_the_level_in_that_treasure(int pressed, bool reloads)
+    {
+        var level = Support.PlayFixture.SmallLevel([new() { Position = [0f, 1f], Preactive = true }, new() { Position = [0.4f, 1f] }]);
+        using var f = new EconomyFixture(level: level, seed: p => p.SetInt("003IsUnlocked", 1));
+        var session = GameManager.Instance!;
+        var ui = f.World.FindObjectOfType<UIManager>()!;
+        Assert.Equal(f.Skins[0].icon, ui.ImageObjectTreasureImage!.Sprite);
+
+        Click(f, "Shop Button");
+        f.Run(30);
+        f.Entry(pressed).HandlePressButton();
+        f.Run(1);
+        // The start menu's picture follows the choice at once, under the open shop.
+        Assert.Equal(f.Skins[pressed - 1].icon, ui.ImageObjectTreasureImage.Sprite);
+        Click(f, Tumblemoor.Game.Screens.PopUp.CloseButtonName);
+        f.Run(1);
+
+        Assert.Equal(reloads, !ReferenceEquals(session, GameManager.Instance));
+        var balls = f.World.FindObjectsOfType<Tumblemoor.Engine.Rendering.SphereRenderer>();
+        Assert.Equal(2, balls.Count);
+        Assert.All(balls, b => Assert.Same(f.Skins[pressed - 1].Look, b.Look));
+        var picture = f.World.FindObjectOfType<UIManager>()!.ImageObjectTreasureImage!.Sprite;
+        Assert.Equal(f.Skins[pressed - 1].icon, picture);
+        if (!reloads) Assert.False(f.World.Find(Tumblemoor.Game.Screens.ShopPanel.Name)!.GetComponent<UIPanel>()!.IsShown);
+    }
+
+    static void Click(EconomyFixture f, string button)
+    {
+        Assert.True(Tumblemoor.Game.ScriptedPlay.ScreenControls.Click(f.World, button), $"'{button}' cannot be pressed now");
+        f.Run(1);
     }
 }

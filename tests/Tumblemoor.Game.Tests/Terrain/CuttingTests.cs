@@ -6,6 +6,7 @@ using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Terrain;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Scenes;
 
 namespace Tumblemoor.Game.Tests.Terrain;
 

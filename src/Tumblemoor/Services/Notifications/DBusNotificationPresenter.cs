@@ -19,6 +19,7 @@ public sealed class DBusNotificationPresenter : INotificationPresenter
     readonly Log log;
     readonly LogNotificationPresenter fallback;
     readonly SemaphoreSlim connecting = new(1, 1);
+    readonly BackgroundFaults faults;
     DBusConnection? connection;
     bool unavailable;
 
@@ -28,6 +29,7 @@ public sealed class DBusNotificationPresenter : INotificationPresenter
         this.log = log;
         this.address = address ?? DBusAddress.Session;
         fallback = new LogNotificationPresenter(log);
+        faults = new BackgroundFaults(log);
     }
 
     public event Action<uint>? OpenChosen;
@@ -59,6 +61,34 @@ public sealed class DBusNotificationPresenter : INotificationPresenter
         catch (Exception e) when (e is DBusErrorReplyException or DBusConnectionException or IOException or ObjectDisposedException)
         {
             // Already gone (expired, dismissed, or the service restarted): nothing to take down.
+        }
+    }
+
+    /// <summary>A signal of another shape than ActionInvoked's (u s) is no action of ours.</summary>
+    static (uint Id, string Action) ReadAction(Message m, object? _)
+    {
+        try
+        {
+            var r = m.GetBodyReader();
+            return (r.ReadUInt32(), r.ReadString());
+        }
+        catch (Exception)
+        {
+            return (0, "");
+        }
+    }
+
+    /// <summary>Runs on the bus's own thread: what the "open" handlers throw is logged, and the connection
+    /// goes on delivering.</summary>
+    internal void ActionInvoked(uint presenterId)
+    {
+        try
+        {
+            OpenChosen?.Invoke(presenterId);
+        }
+        catch (Exception e)
+        {
+            faults.Report("the notification bus's open handler", e);
         }
     }
 
@@ -110,12 +140,10 @@ public sealed class DBusNotificationPresenter : INotificationPresenter
             try
             {
                 await bus.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-                await bus.WatchSignalAsync(Service, ObjectPath, Service, "ActionInvoked",
-                    static (m, _) => { var r = m.GetBodyReader(); return (Id: r.ReadUInt32(), Action: r.ReadString()); },
-                    n =>
-                    {
-                        if (n.HasValue && n.Value.Action == OpenAction) OpenChosen?.Invoke(n.Value.Id);
-                    }, ObserverFlags.None, false, null).ConfigureAwait(false);
+                await bus.WatchSignalAsync(Service, ObjectPath, Service, "ActionInvoked", ReadAction, n =>
+                {
+                    if (n.HasValue && n.Value.Action == OpenAction) ActionInvoked(n.Value.Id);
+                }, ObserverFlags.None, false, null).ConfigureAwait(false);
             }
             catch (Exception e)
             {
