@@ -17,6 +17,8 @@ namespace Tumblemoor.Window;
 /// </summary>
 public static class WindowHost
 {
+    /// <summary>The window's title, which is also its class: the launcher's StartupWMClass names it.</summary>
+    public const string Title = "Tumblemoor";
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     /// <summary>The window is never made smaller than this on either side.</summary>
@@ -36,7 +38,7 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (windowWidth, windowHeight) = options.WindowSize ?? (DefaultWidth, DefaultHeight);
-        Raylib.InitWindow(windowWidth, windowHeight, "Tumblemoor");
+        Raylib.InitWindow(windowWidth, windowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("window: cannot open a window (no display?); try --headless, or xvfb-run -a");
