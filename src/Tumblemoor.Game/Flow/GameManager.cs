@@ -36,9 +36,6 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// <summary>The goal of the live balls in the scene (<see cref="LevelGoal"/>).</summary>
     public static int GoalFormula(World world) => LevelGoal.Of(world);
 
-    /// <summary>The goal for <paramref name="balls"/> treasures (<see cref="LevelGoal"/>).</summary>
-    public static int GoalOf(int balls) => LevelGoal.Of(balls);
-
     protected override void OnCreate()
     {
         base.OnCreate();
