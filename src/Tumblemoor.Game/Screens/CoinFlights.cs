@@ -26,6 +26,9 @@ public sealed class CoinFlights : Component
     /// <summary>"+N" beside the counter.</summary>
     public UIText? tally;
 
+    /// <summary>What shows and hides with the tally (its plate); the tally's own element when null.</summary>
+    public UIRect? tallyBox;
+
     /// <summary>The coin pictures that fly, hidden while they wait.</summary>
     public List<UIRect> coins = new();
 
@@ -139,7 +142,7 @@ public sealed class CoinFlights : Component
         if (elapsed >= end + TallyHold)
         {
             elapsed = -1f;
-            if (tally is not null) tally.Rect.Visible = false;
+            (tallyBox ?? tally?.Rect)?.Visible = false;
         }
     }
 
@@ -159,7 +162,7 @@ public sealed class CoinFlights : Component
     void ShowTally()
     {
         if (tally is null) return;
-        tally.Rect.Visible = true;
+        (tallyBox ?? tally.Rect).Visible = true;
         tally.Text = (inward ? "+" : "−") + shown.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -87,14 +87,18 @@ public static class LevelScreensBuilder
         var layer = UiKit.Fill(world, canvas, CoinFlightsName);
         UIRect.Of(layer).InputEnabled = false;
         var counter = hud.Children.First(c => c.Name == "Coins");
-        var tallyObject = UiKit.Element(world, hud, "Coins Tally", new Vector2(1f, 1f), new Vector2(-40f, -180f), new Vector2(320f, 80f));
+        // Over everything, as the coins are, so a result panel's shade does not dim it.
+        var tallyObject = UiKit.Element(world, layer, "Coins Tally", new Vector2(1f, 1f), new Vector2(-40f, -175f), new Vector2(320f, 80f));
+        UiKit.Plate(tallyObject, style.Card with { A = 0.9f }, 40f);
+        tallyObject = UiKit.Fill(world, tallyObject, "Text", 6f);
         var tally = UiKit.Label(tallyObject, "", ScreenStyle.BodySize, style.Gold, HorizontalAlign.Right);
-        UIRect.Of(tallyObject).Visible = false;
+        UIRect.Of(tallyObject.Parent!).Visible = false;
         var flights = layer.AddComponent(new CoinFlights
         {
             counter = UIRect.Of(counter),
             counterCoin = UIRect.Of(counter.Children.First(c => c.Name == "Coin")),
             tally = tally,
+            tallyBox = UIRect.Of(tallyObject.Parent!),
         });
         for (int i = 0; i < CoinFlights.MostCoins; i++)
         {
