@@ -30,9 +30,9 @@ public sealed class Monetization : Component
     /// <summary>Get-coins placements pay this many times the current skin's coins per ball.</summary>
     public const int RewardFactor = 25;
 
-    public static string AppID = "";
-    public static string BannerID = "";
-    public static string RewardedID = "";
+    public string AppID = "";
+    public string BannerID = "";
+    public string RewardedID = "";
 
     public bool AdsTestMode;
     public string RewardType = "";
@@ -69,12 +69,9 @@ public sealed class Monetization : Component
     protected override void OnStart()
     {
         var ids = World.Settings.Ads;
-        AppID = ids.AppId;
         BannerID = AdsTestMode ? AdUnitIds.TestBanner : ids.BannerUnitId;
         RewardedID = AdsTestMode ? AdUnitIds.TestRewarded : ids.RewardedUnitId;
-
-        World.Ads.SetPauseOnBackground(true);
-        World.Ads.Initialize(AppID);
+        AppID = AdsStart.Run(World);
 
         if (!Shop.IsLive()) Shop = World.Find("Shop");
         skins = ShopManager.SkinsOf(World, Shop);

@@ -55,6 +55,8 @@ public static class LevelScreensBuilder
         EconomyUIBuilder.BuildBuyNext(world, menu.BuyNextArea, shop.Root, store.Animator, reward, style);
         EconomyUIBuilder.AddShowNewTreasure(reward.Panel, shop.Root, reward);
         var hud = PlayHud.Build(world, canvas, style, menu.Animator, static () => GameManager.Instance?.ReloadLevel());
+        var restart = hud.Children.FirstOrDefault(static c => c.Name == PlayHud.RestartButtonName);
+        StallHint.Build(world, canvas, style, menu.Animator, restart is null ? null : UIRect.Of(restart));
 
         var gameOver = UiKit.Fill(world, canvas, GameOverName);
         var gameOverAnim = gameOver.AddComponent<Animator>();
