@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
-using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Sound;
 
 namespace Tumblemoor.Game.Economy;
@@ -23,7 +22,7 @@ public static class NotEnoughCoins
     public static void Answer(Component by, SceneObject? price, int missing, Action openStore)
     {
         if (price.IsLive()) UIShake.Start(price);
-        ScreenMessage.Show(by.World, Message(missing), 2.5f);
+        by.World.Components<Toast>().First?.Show(Message(missing), 2.5f);
         if (SoundManager.Instance.IsLive()) SoundManager.Instance!.Denied();
         by.Invoke(openStore, StoreDelay);
     }
