@@ -5,6 +5,7 @@ using Tumblemoor.Engine.Storage;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Services.Ads;
+using Tumblemoor.Game.Scenes;
 
 namespace Tumblemoor.Benchmarks;
 

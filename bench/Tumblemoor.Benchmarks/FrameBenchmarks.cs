@@ -2,10 +2,11 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
-using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Terrain;
+using Tumblemoor.Game.Scenes;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Stress;
 
 namespace Tumblemoor.Benchmarks;
 
@@ -50,7 +51,7 @@ public class FrameBenchmarks
         freshMaps = regions.Select(r => (float[,])r.map.Clone()).ToArray();
         camera = Camera.Current(world)!;
         // Past the start menu first, as a player would, so the press reaches the sand.
-        world.FindObjectOfType<Tumblemoor.Game.Flow.UIManager>()?.HideMenu();
+        world.FindObjectOfType<Tumblemoor.Game.Screens.UIManager>()?.HideMenu();
         for (int i = 0; i < 60; i++) world.RunFrame(Frame);
         world.Pointer.Press(ScreenAt(0));
         for (int i = 0; i < 180; i++) Step();

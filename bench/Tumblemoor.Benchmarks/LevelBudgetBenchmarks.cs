@@ -3,8 +3,10 @@ using BenchmarkDotNet.Attributes;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Terrain;
+using Tumblemoor.Game.Scenes;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Stress;
 
 namespace Tumblemoor.Benchmarks;
 

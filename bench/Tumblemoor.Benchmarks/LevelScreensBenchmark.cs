@@ -3,8 +3,8 @@ using BenchmarkDotNet.Attributes;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
-using Tumblemoor.Game.Flow;
+using Tumblemoor.Game.Scenes;
+using Tumblemoor.Game.Screens;
 
 namespace Tumblemoor.Benchmarks;
 

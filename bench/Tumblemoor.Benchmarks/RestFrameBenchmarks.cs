@@ -4,6 +4,7 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Scenes;
 
 namespace Tumblemoor.Benchmarks;
 

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Tumblemoor.Game.Content;
+using Tumblemoor.Game.ScriptedPlay;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor;
@@ -7,7 +7,7 @@ namespace Tumblemoor;
 /// <summary>The program's options, parsed with System.CommandLine.</summary>
 public static class CommandLine
 {
-    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--buy] [--take-double] [--open SCREEN] [--headless] [--frames N] [--screenshot FILE] [--ads fill|nofill|slow|offline] [--offline] [--from-notification ID] [--verbose] | analytics | notifications | solve --level N (--help for more)";
+    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--buy] [--take-double] [--open SCREEN] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--ads fill|nofill|slow|offline] [--offline] [--from-notification ID] [--verbose] | analytics | notifications | solve --level N | icons DIR | --version (--help for more)";
 
     /// <summary>Parses <paramref name="args"/>. Returns the options, or null with the exit code to end with
     /// (0 after --help, 2 after a bad argument, which has printed its one usage line).</summary>
@@ -24,6 +24,7 @@ public static class CommandLine
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame before exiting (window only)", HelpName = "FILE" };
 
+        var size = new Option<string>("--size") { Description = $"Open the window at W x H pixels (each {MinWindowSide} to {MaxWindowSide}), e.g. 1080x1920", HelpName = "WxH" };
         var fromNotification = new Option<int?>("--from-notification") { Description = "Start as opened from notification ID (what its \"open\" action passes)", HelpName = "ID" };
         var offline = new Option<bool>("--offline") { Description = "Report no internet connection, to try the offline paths" };
         var takeDouble = new Option<bool>("--take-double") { Description = "With --autoplay: after each win, take the offer to double the coins with a video" };
@@ -38,6 +39,7 @@ public static class CommandLine
         root.Options.Add(ads);
         root.Options.Add(takeDouble);
         root.Options.Add(buy);
+        root.Options.Add(size);
         root.Options.Add(verbose);
         var count = new Option<int>("--count") { Description = "How many events to print", HelpName = "N", DefaultValueFactory = _ => 20 };
         root.Subcommands.Add(new Command("analytics", "Print the last analytics events in the outbox, one JSON object a line") { count });
@@ -46,6 +48,8 @@ public static class CommandLine
         var budget = new Option<int>("--budget") { Description = "Seconds the search may take", HelpName = "S", DefaultValueFactory = _ => 120 };
         root.Subcommands.Add(new Command("solve", "Find a stroke plan that wins level N; print it in the level file's solution format") { solveLevel, budget });
         root.Subcommands.Add(new Command("solve-worker", "Play the solver's trials from standard input (started by solve)") { Hidden = true });
+        var iconsDir = new Argument<string>("DIR") { Description = "The folder to write the icon theme's tree into" };
+        root.Subcommands.Add(new Command("icons", "Write the program's icon as PNGs of every launcher size and an SVG (used by the packaging)") { iconsDir });
         // Playing is the root's own action; without one the parser would ask for a command.
         root.SetAction(_ => 0);
 
@@ -63,6 +67,8 @@ public static class CommandLine
             : result.GetValue(buy) && !result.GetValue(autoplay) && result.GetValue(levels) is null ? "--buy goes with --autoplay or --levels"
             : result.GetValue(frames) is < 0 ? "--frames must be 0 or more"
             : result.GetValue(ads) is { } adsMode && adsMode is not ("fill" or "nofill" or "slow" or "offline") ? $"--ads takes fill, nofill, slow or offline, not '{adsMode}'"
+            : Given(result, size) is { } sz && ParseSize(sz) is null ? $"--size takes W x H pixels, each {MinWindowSide} to {MaxWindowSide}, as 540x960, not '{sz}'"
+            : Given(result, size) is not null && result.GetValue(headless) ? "--size sizes the window, so it cannot go with --headless"
             : Given(result, dataDir) is { } d && string.IsNullOrWhiteSpace(d) ? "--data-dir needs a folder, not an empty name"
             : Given(result, screenshot) is { } s && string.IsNullOrWhiteSpace(s) ? "--screenshot needs a file name"
             : result.GetValue(screenshot) is not null && result.GetValue(headless) ? "--screenshot needs the window, so it cannot go with --headless"
@@ -70,6 +76,7 @@ public static class CommandLine
             : result.CommandResult.Command.Name == "solve" && result.GetValue(solveLevel) < 1 ? "--level must be 1 or more"
             : result.CommandResult.Command.Name == "solve" && result.GetValue(solveLevel) > Counting.MaxLevel ? $"--level must be at most {Counting.MaxLevel}"
             : result.CommandResult.Command.Name == "solve" && result.GetValue(budget) < 1 ? "--budget must be 1 or more"
+            : result.CommandResult.Command.Name == "icons" && string.IsNullOrWhiteSpace(result.GetValue(iconsDir)) ? "icons needs a folder, not an empty name"
             : null;
         if (problem is not null)
         {
@@ -111,8 +118,23 @@ public static class CommandLine
             Ads = result.GetValue(ads),
             TakeDouble = result.GetValue(takeDouble),
             Buy = result.GetValue(buy),
+            WindowSize = Given(result, size) is { } given ? ParseSize(given) : null,
             Count = result.CommandResult.Command.Name == "analytics" ? result.GetValue(count) : 20,
+            OutputDir = result.CommandResult.Command.Name == "icons" ? Path.GetFullPath(result.GetValue(iconsDir)!) : null,
         };
+    }
+
+    public const int MinWindowSide = 200;
+    public const int MaxWindowSide = 7680;
+
+    /// <summary>"540x960" (or with a capital X or a ×) as a width and a height, or null.</summary>
+    public static (int Width, int Height)? ParseSize(string text)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(text.Trim(), @"^(\d{1,5})\s*[xX×]\s*(\d{1,5})$");
+        if (!m.Success) return null;
+        int w = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int h = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide ? (w, h) : null;
     }
 
     /// <summary>The option's text when it was given on the command line (even as an empty text), else null.</summary>

@@ -15,6 +15,8 @@ public sealed record GameOptions
     public bool Verbose { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>The window's size at start (--size), or null for the default 540 × 960.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>A command beside the game ("analytics", "notifications"), or null to play.</summary>
     public string? Command { get; init; }
     /// <summary>The notification whose "open" started this run (its id), if any.</summary>
@@ -30,6 +32,8 @@ public sealed record GameOptions
     public bool Buy { get; init; }
     /// <summary>How many events the analytics command prints.</summary>
     public int Count { get; init; } = 20;
+    /// <summary>Where the icons command writes its files.</summary>
+    public string? OutputDir { get; init; }
     /// <summary>Seconds the solve command's search may take.</summary>
     public int SolveBudget { get; init; } = 120;
 

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.ScriptedPlay;
 
 namespace Tumblemoor;
 
@@ -29,10 +30,12 @@ public static class HeadlessHost
             // Without a script the game just runs: as fast as it can with a frame budget, in real time
             // (like the game on screen) without one, until it is interrupted.
             bool paced = options.Frames is null;
+            var tour = options.Open is { } screen ? new ScreenTour(world, screen) : null;
             var clock = Stopwatch.StartNew();
             for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
             {
                 if (stop.Stopped) return stop.ExitCode;
+                tour?.BeforeFrame();
                 world.RunFrame(LevelRun.FrameTime);
                 if (paced)
                 {

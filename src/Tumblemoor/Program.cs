@@ -3,13 +3,15 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Services;
 using Tumblemoor.Sound;
 using Tumblemoor.Window;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Scenes;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Stress;
 
 namespace Tumblemoor;
 
@@ -28,6 +30,7 @@ public static class Program
             "notifications" => NotificationsCommand.Run(options.DataDir, run.Output, Console.Error),
             "solve" => Solving.SolveCommand.Run(options.Level!.Value, options.SolveBudget, run.Output, Console.Error),
             "solve-worker" => Solving.SolveCommand.Worker(Console.In, Console.Out),
+            "icons" => Icon.IconCommand.Run(options.OutputDir!, run.Output),
             _ => Run(options, run),
         });
     }

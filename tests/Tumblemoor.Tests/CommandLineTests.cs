@@ -1,3 +1,5 @@
+using Tumblemoor.Tests.Support;
+
 namespace Tumblemoor.Tests;
 
 public class CommandLineTests
@@ -14,6 +16,9 @@ public class CommandLineTests
     [InlineData("--screenshot", "")]
     [InlineData("--screenshot", "shot.png", "--headless")]   // a headless run draws nothing to save
     [InlineData("--ads", "sometimes")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "199x960")]                         // smaller than the window may be
+    [InlineData("--size", "540x960", "--headless")]
     [InlineData("--buy")]                                    // nobody to shop without the scripted player
     [InlineData("solve")]                                     // which level?
     [InlineData("solve", "--level", "0")]
@@ -21,6 +26,8 @@ public class CommandLineTests
     [InlineData("--level", "1000001")]                        // past the last level the game plays
     [InlineData("--level", "2147483647")]
     [InlineData("solve", "--level", "1000001")]
+    [InlineData("icons")]                                     // into which folder?
+    [InlineData("icons", "")]
     public void A_bad_argument_prints_one_usage_line_and_exits_2(params string[] args)
     {
         var output = new StringWriter();
@@ -42,6 +49,8 @@ public class CommandLineTests
         Assert.True(options.Headless && options.Autoplay);
         Assert.Equal(120, options.Frames);
         Assert.EndsWith("Tumblemoor", options.DataDir);
+        Assert.Null(options.WindowSize);
+        Assert.Equal((1500, 500), CommandLine.Parse(["--size", "1500x500"], TextWriter.Null, TextWriter.Null, out _)!.WindowSize);
     }
 
     [Fact]
@@ -78,5 +87,25 @@ public class CommandLineTests
         Assert.Equal(0, exitCode);
         Assert.Contains(lists, output.ToString());
         Assert.Equal("", error.ToString());
+    }
+
+    [Fact]
+    public void Version_prints_the_bare_package_version_and_exits_0()
+    {
+        // The packages take their version from the same project property; a build suffix here would
+        // make the installed program disagree with its package.
+        var (exitCode, stdout, _) = ProgramProcess.Run(["--version"]);
+        Assert.Equal(0, exitCode);
+        Assert.Matches(@"^\d+\.\d+\.\d+\r?\n$", stdout);
+        Assert.Equal(Logging.FileLog.Version, stdout.Trim());
+    }
+
+    [Fact]
+    public void Icons_takes_the_folder_to_write_into()
+    {
+        var options = CommandLine.Parse(["icons", "out/icons"], TextWriter.Null, TextWriter.Null, out int exitCode)!;
+        Assert.Equal(0, exitCode);
+        Assert.Equal("icons", options.Command);
+        Assert.Equal(Path.GetFullPath("out/icons"), options.OutputDir);
     }
 }

@@ -1,9 +1,9 @@
 using Tumblemoor.Engine.Audio;
-using Tumblemoor.Engine.Input;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Physics;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
+using Tumblemoor.Engine.UI;
 
 namespace Tumblemoor.Engine.Core;
 

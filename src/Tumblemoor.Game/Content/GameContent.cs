@@ -1,14 +1,12 @@
 using System.Text.Json;
-using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Economy;
-using Tumblemoor.Game.Terrain;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Content;
 
 /// <summary>
-/// The game's content folder: level files under levels/, obstacle sets under prebuilds/. Registers the
-/// level scenes and the "Prebuilds" templates with a world.
+/// The game's content folder: level files under levels/, obstacle sets under prebuilds/, skins and
+/// plans; reads and checks them. The scenes built from them are registered by ContentScenes.
 /// </summary>
 public sealed class GameContent(string root)
 {
@@ -32,26 +30,12 @@ public sealed class GameContent(string root)
     /// <summary>Reads and checks the level played in scene <paramref name="sceneIndex"/>.</summary>
     public LevelFile LoadSceneLevel(int sceneIndex) => LevelLoader.LoadLevel(LevelsDir, sceneIndex);
 
-    /// <summary>Registers a scene for each of levels 1 to 11 that has a file; each reads its file when it
-    /// loads. Also files the obstacle sets under "Prebuilds".</summary>
-    public void Install(World world)
-    {
-        foreach (var template in LoadObstacleSets()) world.Resources.Add(RegionGenerator.PrebuildsPath, template);
-        LoadSkins().Install(world);
-        for (int scene = SceneIndex.FirstLevel; scene <= SceneIndex.LaterLevels; scene++)
-        {
-            int index = scene;
-            if (!File.Exists(Path.Combine(LevelsDir, LevelLoader.FileName(index)))) continue;
-            world.Scenes.Register(index, w => LevelSceneBuilder.Build(w, LoadSceneLevel(index)));
-        }
-    }
-
     /// <summary>Reads and checks every content file, so a bad one is refused at start, not when its level
     /// comes up in play.</summary>
     public void CheckAll()
     {
-        LoadObstacleSets();
-        Solving.PlanStore.Load(this);
+        ReadObstacleSets();
+        PlanStore.Load(this);
         LoadSkins();
         for (int scene = SceneIndex.FirstLevel; scene <= SceneIndex.LaterLevels; scene++)
             if (File.Exists(Path.Combine(LevelsDir, LevelLoader.FileName(scene)))) LoadSceneLevel(scene);
@@ -60,7 +44,8 @@ public sealed class GameContent(string root)
     /// <summary>The skin catalogue; a content folder without one has the single plain skin.</summary>
     public SkinCatalogue LoadSkins() => File.Exists(SkinsPath) ? SkinLoader.Load(SkinsPath) : SkinCatalogue.Plain;
 
-    public IReadOnlyList<Template> LoadObstacleSets()
+    /// <summary>Reads and checks the obstacle sets file; none when the file is absent.</summary>
+    public IReadOnlyList<ObstacleSetData> ReadObstacleSets()
     {
         var path = ObstacleSetsPath;
         if (!File.Exists(path)) return [];
@@ -73,17 +58,7 @@ public sealed class GameContent(string root)
             ?? LevelLoader.Each(set.Obstacles, $"{at}.obstacles", LevelLoader.CheckObstacle, LevelBudget.SetObstacles)
             ?? LevelLoader.Each(set.Removers, $"{at}.removers", LevelLoader.CheckRemover, LevelBudget.SetObstacles), LevelBudget.ObstacleSets);
         if (problem is not null) throw new LevelFileException($"{name}: {problem}");
-
-        var templates = new List<Template>();
-        foreach (var set in file.Sets)
-        {
-            templates.Add(new Template(set.Name, root =>
-            {
-                foreach (var stamp in set.Stamps) TerrainBuilder.BuildStamp(root.World, stamp, root, relative: true);
-                foreach (var obstacle in set.Obstacles) PlayObjectBuilder.BuildObstacle(root.World, obstacle, root);
-                foreach (var remover in set.Removers) PlayObjectBuilder.BuildRemover(root.World, remover, root);
-            }));
-        }
-        return templates;
+        return file.Sets;
     }
+
 }

@@ -1,6 +1,5 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
-using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Shared;
 
@@ -82,7 +81,8 @@ public sealed class BuyNext : Singleton<BuyNext>
         if (Wallet < next.Cost)
         {
             World.Analytics.SendEvent("Store Open", new Dictionary<string, object> { ["Place"] = "Main Screen" });
-            Store?.SetTrigger("Open");
+            var store = Store;
+            NotEnoughCoins.Answer(this, CostText?.Owner.Parent, next.Cost - Wallet, () => store?.SetTrigger("Open"));
             return;
         }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Game.Shared;
@@ -61,12 +62,12 @@ public static class DailyBonusClock
     /// <summary>"Daily Reward Is Get" reads 0.</summary>
     public static bool IsClaimable(World world) => world.Prefs.GetInt(PrefKeys.DailyRewardIsGet, 0) == 0;
 
-    /// <summary>A countdown as hh:mm:ss, whole hours counted on past a day (a clock set back shows its
-    /// true wait); 00:00:00 once the due time has passed.</summary>
+    /// <summary>A countdown as hours, minutes and seconds with no leading zeros ("5h 3m 9s"). Whole hours
+    /// count on past a day, so a clock set back shows its true wait ("72h 0m 0s"), and a due time that
+    /// has passed reads "0h 0m 0s" rather than a negative wait.</summary>
     public static string Countdown(TimeSpan remaining)
     {
-        if (remaining <= TimeSpan.Zero) return "00:00:00";
-        long total = (long)remaining.TotalSeconds;
-        return $"{total / 3600:00}:{total / 60 % 60:00}:{total % 60:00}";
+        long total = remaining <= TimeSpan.Zero ? 0 : (long)remaining.TotalSeconds;
+        return string.Create(CultureInfo.InvariantCulture, $"{total / 3600}h {total / 60 % 60}m {total % 60}s");
     }
 }

@@ -1,7 +1,6 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Economy;
@@ -22,6 +21,8 @@ public sealed class DailyRewards : Component
     public int RewardCoins = 20;
 
     public static bool IsGetReward;
+
+    static DailyRewards() => ClassLevelState.OnClear(static () => IsGetReward = false);
     public SceneObject? Shop;
     public int Money;
     public BallDATA[] skins = [];

@@ -1,3 +1,4 @@
+using Tumblemoor.Game.Shared;
 namespace Tumblemoor.Game.Economy;
 
 /// <summary>
@@ -7,4 +8,6 @@ namespace Tumblemoor.Game.Economy;
 public static class NewTreasure
 {
     public static bool BuyTreasureNow;
+
+    static NewTreasure() => ClassLevelState.OnClear(static () => BuyTreasureNow = false);
 }

@@ -1,5 +1,4 @@
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Economy;

@@ -1,6 +1,5 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
-using Tumblemoor.Game.Flow;
 
 namespace Tumblemoor.Game.Economy;
 

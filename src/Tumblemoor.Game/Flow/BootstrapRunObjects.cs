@@ -1,4 +1,5 @@
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Flow;
 

@@ -2,7 +2,6 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Flow;
@@ -28,18 +27,19 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// <summary>Coins credited for the last won level.</summary>
     public static int LevelReward;
 
+    static GameManager() => ClassLevelState.OnClear(ClearEvents);
+
     public string LastSelectedBall = "";
 
     public int GetGoal => levelGoal;
 
-    /// <summary>80 % of the live balls in the scene, cut down to a whole number. The world keeps the count
-    /// of live balls, so this costs nothing per frame.</summary>
-    public static int GoalFormula(World world) => (int)(world.Components<Ball>().LiveCount * 0.8f);
+    /// <summary>The goal of the live balls in the scene (<see cref="LevelGoal"/>).</summary>
+    public static int GoalFormula(World world) => LevelGoal.Of(world);
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (level > SceneIndex.LastSingleLevel) level = LaterLevelAsked() ?? World.Prefs.GetInt(PrefKeys.LastLevel, 11);
+        if (SceneIndex.IsLaterLevel(level)) level = LaterLevelAsked() ?? World.Prefs.GetInt(PrefKeys.LastLevel, SceneIndex.FirstLaterLevel);
         World.RunObjects.EnsureFor(World);
         if (autoBalls) levelGoal = GoalFormula(World);
         Invoke(CalculatGoal, 0.5f);
@@ -79,10 +79,12 @@ public sealed partial class GameManager : Singleton<GameManager>
     {
         if (won || lost) return;
         won = true;
+        var prefs = World.Prefs;
+        // The reward is fixed before the win is announced, so the win panel shows the very coins that
+        // are credited right after.
+        LevelReward = Coins.Times(collected, prefs.GetInt(PrefKeys.RewardCoins, 0));
         OnWin?.Invoke(collected);
 
-        var prefs = World.Prefs;
-        LevelReward = Coins.Times(collected, prefs.GetInt(PrefKeys.RewardCoins, 0));
         int balance = Coins.Add(prefs, Math.Max(0, LevelReward));
         World.Analytics.SendEvent("Level Completed", new Dictionary<string, object>
         {

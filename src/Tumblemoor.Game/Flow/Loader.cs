@@ -2,7 +2,6 @@ using System.Globalization;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Flow;
@@ -94,7 +93,8 @@ public sealed class Loader : Component
         // 10.
         World.KeepAcrossLoads(Owner);
 
-        // 11. The saved level, or the one asked for on the command line.
+        // 11. The saved level, or the one asked for on the command line. In the launch scene the change
+        // waits for the splash's time; everything else of the start-up is done now.
         lastLevelIndex = prefs.GetInt(PrefKeys.LastLevel, 1);
         if (lastLevelIndex < 1 || lastLevelIndex > Counting.MaxLevel)
         {
@@ -104,10 +104,10 @@ public sealed class Loader : Component
         }
         if (World.Services.TryGet<LaunchRequest>(out var request) && request.Take() is int asked)
         {
-            if (asked > lastScene) request.LaterLevel = asked;
-            OpenLevel(asked, SceneOf(asked));
+            if (SceneIndex.IsLaterLevel(asked, lastScene)) request.LaterLevel = asked;
+            Splash.HoldSceneChange(World, () => OpenLevel(asked, SceneOf(asked)));
         }
-        else LastLevel();
+        else Splash.HoldSceneChange(World, LastLevel);
 
         // 12.
         prefs.Save();
@@ -146,7 +146,7 @@ public sealed class Loader : Component
     public void Restart() => World.LoadScene(World.ActiveSceneIndex);
 
     /// <summary>Levels up to <see cref="lastScene"/> have a scene each; every later level plays in scene 11.</summary>
-    public int SceneOf(int level) => level > lastScene ? SceneIndex.LaterLevels : level;
+    public int SceneOf(int level) => SceneIndex.OfLevel(level, lastScene);
 
     void OpenLevel(int level, int scene)
     {

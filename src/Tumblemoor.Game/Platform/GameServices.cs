@@ -1,5 +1,5 @@
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Game.Flow;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Platform;
 
@@ -16,9 +16,6 @@ public static class GameServices
 
         /// <summary>The ads service: banner, interstitial and rewarded ads.</summary>
         public IAdsService Ads => world.Services.Get<IAdsService>(static () => new NoAds());
-
-        /// <summary>Scene changes asked for by the level session (continue, restart).</summary>
-        public ILevelNavigator Navigator => world.Services.Get<ILevelNavigator>(static () => new LoaderNavigator());
 
         /// <summary>Makes sure the run's persistent objects (splash keeper, bootstrap) exist when a level
         /// scene is created.</summary>

@@ -2,7 +2,8 @@ using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Physics;
 using Tumblemoor.Engine.Rendering;
-using Tumblemoor.Game.Services;
+using Tumblemoor.Game.Sound;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Play;
 
@@ -10,16 +11,25 @@ namespace Tumblemoor.Game.Play;
 /// A treasure. An inactive ball is held in place (kinematic) until an active ball touches it; an active
 /// one falls and rolls through the channels and is followed by the camera.
 /// </summary>
-public sealed class Ball : Component
+public sealed class Ball : Component, ITreasure
 {
     public const string Tag = "Ball";
 
     /// <summary>Contacts faster than this (world units per second) play the impact sound.</summary>
     public const float ImpactSoundSpeed = 8f;
 
+    /// <summary>The collider's radius before the ball's scale.</summary>
+    public const float BaseRadius = 0.8f;
+
     public bool isPreactive;
     public Rigidbody? myRB;
     bool isActive;
+
+    /// <summary>Handed to a remover: it is on its way out of the level.</summary>
+    public bool IsBeingRemoved { get; private set; }
+
+    /// <summary>The ball's radius in world units, at its current scale.</summary>
+    public float Radius => BaseRadius * Transform.LocalScale.X;
 
     public bool IsActive
     {
@@ -55,6 +65,7 @@ public sealed class Ball : Component
     /// <summary>Hands the ball over to a remover: the camera stops following it and it stays dynamic.</summary>
     public void PrepareToDestroy()
     {
+        IsBeingRemoved = true;
         var follower = CameraController.Instance;
         if (follower.IsLive()) follower.RemoveBall(Transform);
         if (myRB is not null) myRB.IsKinematic = false;

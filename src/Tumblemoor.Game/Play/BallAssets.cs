@@ -1,10 +1,11 @@
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Game.Flow;
 using Tumblemoor.Engine.Rendering;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Play;
 
-/// <summary>The kept holder of the ball meshes; every new ball takes its mesh from it.</summary>
+/// <summary>The kept holder of the ball meshes, one per run: every new ball that is drawn as a mesh takes its
+/// mesh from it.</summary>
 public sealed class BallAssets : Component
 {
     public static BallAssets? Instance { get; private set; }
@@ -18,14 +19,12 @@ public sealed class BallAssets : Component
 
     protected override void OnCreate()
     {
-        // A second one (a scene that brings its own while the kept one lives) goes, and does nothing more.
-        if (Instance.IsLive())
-        {
-            Owner.Destroy();
-            return;
-        }
-        Instance = this;
+        bool first = !Instance.IsLive();
+        if (first) Instance = this;
+        // Marked to survive loads either way; a second one (a scene that brings its own while the kept
+        // one lives) then goes at the end of the frame.
         World.KeepAcrossLoads(Owner);
+        if (!first) Owner.Destroy();
     }
 
     protected override void OnDestroy()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tumblemoor.Engine.Core;
-using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Play;

@@ -4,20 +4,26 @@ using Tumblemoor.Engine.Physics;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Flow;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Sound;
 
 namespace Tumblemoor.Game.Play;
 
 /// <summary>
 /// The collecting box. It counts the balls that fall in, shows how many are still needed, fills as the
 /// count nears the goal, and decides once, after a quiet period with no arrivals: won if its goal was
-/// reached, otherwise it stops deciding for the rest of the level.
+/// reached, otherwise it stops deciding for the rest of the level. Short of its goal it does not give up
+/// while treasures are still on their way: the quiet period then also needs every active treasure that has
+/// not yet been in the box to be still (<see cref="TreasureReach.StillSpeed"/>), and only
+/// <see cref="movingCap"/> seconds after the last arrival does it decide regardless, so a treasure carried
+/// round for ever cannot hold the level open.
 /// </summary>
 public sealed class Finish : Component
 {
     /// <summary>The count at the moment of the win; the win panel reads it.</summary>
     public static int collectedItems;
+
+    static Finish() => ClassLevelState.OnClear(static () => collectedItems = 0);
 
     /// <summary>Quiet period before the decision, seconds.</summary>
     public float waitTimer = 2f;
@@ -33,6 +39,15 @@ public sealed class Finish : Component
     public int goal;
     public Animator? anim;
 
+    /// <summary>Short of the goal, the longest the box waits after the last arrival while treasures still
+    /// move, seconds.</summary>
+    public float movingCap = 10f;
+
+    /// <summary>Short of the goal: time since the last arrival or the last treasure on its way, seconds.</summary>
+    float stillTimer;
+
+    readonly HashSet<Ball> arrived = new();
+
     public override int FrameOrder => GameFrameOrder.Box;
 
     protected override void OnCreate() => anim = GetComponent<Animator>();
@@ -41,6 +56,8 @@ public sealed class Finish : Component
     {
         if (other.Owner.Tag != Ball.Tag) return;
         timer = 0f;
+        stillTimer = 0f;
+        if (other.Owner.GetComponent<Ball>() is { } ball) arrived.Add(ball);
         currentAmount++;
         SetLabel(goal - currentAmount);
         if (currentAmount >= goal)
@@ -74,8 +91,11 @@ public sealed class Finish : Component
         anim?.SetFloat("CompleteLevel", currentPercent);
 
         if (currentAmount < 1 || !isActive) return;
-        timer += World.Time.DeltaTime;
+        float dt = World.Time.DeltaTime;
+        timer += dt;
+        if (!isComplete) stillTimer = TreasureReach.AnyOnTheWay(World, this) ? 0f : stillTimer + dt;
         if (timer <= waitTimer) return;
+        if (!isComplete && stillTimer <= waitTimer && timer <= movingCap) return;
 
         if (isComplete)
         {
@@ -87,6 +107,9 @@ public sealed class Finish : Component
         }
         isActive = false;
     }
+
+    /// <summary>Whether <paramref name="ball"/> has entered the box at least once.</summary>
+    public bool HasArrived(Ball ball) => arrived.Contains(ball);
 
     void SetLabel(int value)
     {

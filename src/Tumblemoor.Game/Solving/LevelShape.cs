@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Solving;
 
@@ -22,7 +23,7 @@ public sealed class LevelShape
     public required float XLimit { get; init; }
     public required float ExitXLimit { get; init; }
     public required int Balls { get; init; }
-    public int Goal => (int)(Balls * 0.8f);
+    public int Goal => LevelGoal.Of(Balls);
     /// <summary>A win the solver stops at: two treasures over the goal, so the plan holds when the
     /// physics shifts a little.</summary>
     public int Enough => Math.Min(Balls, Goal + 2);

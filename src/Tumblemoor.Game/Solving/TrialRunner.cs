@@ -6,6 +6,8 @@ using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
+using Tumblemoor.Game.ScriptedPlay;
+using Tumblemoor.Game.Scenes;
 
 namespace Tumblemoor.Game.Solving;
 

@@ -1,6 +1,6 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
-using Tumblemoor.Game.Services;
+using Tumblemoor.Game.Sound;
 
 namespace Tumblemoor.Game.Terrain;
 

@@ -53,7 +53,8 @@ public sealed class DesktopServices : IDisposable
 
         s.Registry.Register<ISocialService>(new DesktopSocial(log, settings.Social.AppId));
         s.Registry.Register<IReachability>(options.Offline ? new FixedReachability(NetworkReachability.NotReachable) : new InterfaceReachability());
-        s.Registry.Register<IUrlOpener>(new DesktopUrlOpener(log));
+        // The opener learns of a failure on another thread; the toast goes up on the main loop.
+        s.Registry.Register<IUrlOpener>(new DesktopUrlOpener(log, toast: message => s.world?.Dispatcher.Post(() => s.Toast(message))));
         s.Registry.Register<IPlatformBridge>(new DesktopShareBridge(log, DesktopShareBridge.SystemClipboard, s.Toast));
         return s;
     }
@@ -69,7 +70,8 @@ public sealed class DesktopServices : IDisposable
                 log.Info($"notification {id} opened");
                 bringUp?.Invoke();
             });
-        world.Cover = Ads;
+        // The ad that ends a level opens over the finished result panel, not over it half-open.
+        Ads.Serve(world);
     }
 
     /// <summary>A message on the scene's toast, or in the log when the scene has none.</summary>

@@ -9,12 +9,18 @@ public static class NotificationsCommand
     public static int Run(string dataDir, TextWriter output, TextWriter error)
     {
         var path = Path.Combine(dataDir, NotificationSchedule.FileName);
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             error.WriteLine($"no notifications yet: {path} does not exist (the first launch registers them)");
             return 0;
         }
-        var schedule = NotificationSchedule.Load(path, error.WriteLine);
+        // Only read: a damaged schedule is set aside by the game's next start, not by a look at it.
+        var (schedule, problem) = NotificationSchedule.Read(path);
+        if (schedule is null)
+        {
+            error.WriteLine($"{path} {problem}; the game keeps it aside at its next start");
+            return 2;
+        }
         output.WriteLine("channels:");
         foreach (var c in schedule.Channels)
             output.WriteLine($"  {c.Id}: \"{c.Name}\", importance {c.Importance} — {c.Description}");

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Tumblemoor.Game.Platform;
@@ -62,7 +63,7 @@ public static partial class SettingsFile
             if (!values.TryGetValue(f.Path, out var entry) || entry.Value.Length == 0) continue;
             if (f.Check(entry.Value) is { } problem)
             {
-                string shown = f.Secret ? BuildSettings.Redact(entry.Value) : entry.Value;
+                string shown = f.Secret ? Quote(BuildSettings.Redact(entry.Value)) : Quote(entry.Value);
                 throw new SettingsException($"{entry.Source}: {f.Path} {problem}, not \"{shown}\"");
             }
         }
@@ -91,9 +92,17 @@ public static partial class SettingsFile
         };
     }
 
-    /// <summary>Adds the fields of one file; a missing file adds nothing.</summary>
+    /// <summary>A settings file holds a few dozen short fields; a longer one is refused unread.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>At most this many characters of a bad value are shown.</summary>
+    public const int QuotedLength = 40;
+
+    /// <summary>Adds the fields of one file; a missing file adds nothing, a folder in its place or a file
+    /// longer than <see cref="MaxFileBytes"/> is refused.</summary>
     static void ReadFile(string path, Dictionary<string, (string, string)> values, bool required)
     {
+        if (Directory.Exists(path)) throw new SettingsException($"{path}: is a folder, not a settings file; move it away");
         if (!File.Exists(path))
         {
             if (required) throw new SettingsException($"{path}: not found");
@@ -103,7 +112,11 @@ public static partial class SettingsFile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(ReadLimited(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new SettingsException($"{source}: cannot be read: {e.Message}");
         }
         catch (JsonException e)
         {
@@ -120,13 +133,13 @@ public static partial class SettingsFile
             foreach (var section in doc.RootElement.EnumerateObject())
             {
                 if (!Fields.Any(f => f.Section == section.Name))
-                    throw new SettingsException($"{source}: {section.Name} is not a settings section (known: {string.Join(", ", Fields.Select(f => f.Section).Distinct())})");
+                    throw new SettingsException($"{source}: {Quote(section.Name)} is not a settings section (known: {string.Join(", ", Fields.Select(f => f.Section).Distinct())})");
                 if (section.Value.ValueKind != JsonValueKind.Object) throw new SettingsException($"{source}: {section.Name} must be an object");
                 foreach (var field in section.Value.EnumerateObject())
                 {
                     var known = Fields.FirstOrDefault(f => f.Section == section.Name && f.Name == field.Name);
                     if (known is null)
-                        throw new SettingsException($"{source}: {section.Name}.{field.Name} is not a setting (known: {string.Join(", ", Fields.Where(f => f.Section == section.Name).Select(f => f.Name))})");
+                        throw new SettingsException($"{source}: {section.Name}.{Quote(field.Name)} is not a setting (known: {string.Join(", ", Fields.Where(f => f.Section == section.Name).Select(f => f.Name))})");
                     if (known.Flag)
                     {
                         if (field.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new SettingsException($"{source}: {known.Path} must be true or false");
@@ -143,6 +156,45 @@ public static partial class SettingsFile
                 }
             }
         }
+    }
+
+    /// <summary>The file's bytes, refusing it when it is longer than <see cref="MaxFileBytes"/> (also one
+    /// that grows while it is read).</summary>
+    static byte[] ReadLimited(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
+        var bytes = new byte[MaxFileBytes + 1];
+        int n = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        if (n > MaxFileBytes) throw new SettingsException($"{path}: is longer than a settings file may be ({MaxFileBytes / 1024} KB)");
+        return bytes[..n];
+    }
+
+    /// <summary>A value as a message may show it: a URL without its user and query parts, control
+    /// characters escaped, and no more than <see cref="QuotedLength"/> characters.</summary>
+    public static string Quote(string value)
+    {
+        // Read as text, not parsed: a value that is no valid URL may still carry a key in its query.
+        int schemeEnd = value.IndexOf("://", StringComparison.Ordinal) is >= 0 and var scheme ? scheme + 3 : 0;
+        int at = value.IndexOf('@', schemeEnd);
+        int pathStart = value.IndexOfAny(['/', '?', '#'], schemeEnd);
+        if (schemeEnd > 0 && at >= 0 && (pathStart < 0 || at < pathStart)) value = value[..schemeEnd] + "…@" + value[(at + 1)..];
+        int cut = value.IndexOfAny(['?', '#']);
+        if (cut >= 0 && (schemeEnd > 0 || !value.AsSpan(0, cut).ContainsAny(' ', '\t'))) value = value[..(cut + 1)] + "…";
+        var sb = new StringBuilder();
+        int shown = 0;
+        foreach (var rune in value.EnumerateRunes())
+        {
+            if (shown == QuotedLength)
+            {
+                sb.Append('…');
+                break;
+            }
+            if (Rune.IsControl(rune) || rune.Value is 0x2028 or 0x2029 || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(rune.Value) == System.Globalization.UnicodeCategory.Format)
+                sb.Append(rune.Value switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => $"\\u{rune.Value:x4}" });
+            else sb.Append(rune.ToString());
+            shown++;
+        }
+        return sb.ToString();
     }
 
     static string? HttpsUrl(string v) =>

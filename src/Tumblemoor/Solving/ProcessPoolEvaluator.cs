@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Tumblemoor.Game.Solving;
+using Tumblemoor.Game.Content;
 
 namespace Tumblemoor.Solving;
 

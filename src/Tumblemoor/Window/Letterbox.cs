@@ -20,6 +20,11 @@ sealed class Letterbox : IDisposable
     public Vector2 Offset { get; private set; }
     public float Scale { get; private set; } = 1f;
 
+    /// <summary>The size of the picture the game draws into this frame: its own size when letterboxed,
+    /// else the whole window.</summary>
+    public int PictureWidth { get; private set; }
+    public int PictureHeight { get; private set; }
+
     /// <summary>The largest rectangle of the game's aspect that fits the window, centred.</summary>
     public static (Vector2 Offset, float Scale) Fit(int windowWidth, int windowHeight, int gameWidth, int gameHeight)
     {
@@ -38,8 +43,10 @@ sealed class Letterbox : IDisposable
         {
             Offset = Vector2.Zero;
             Scale = 1f;
+            (PictureWidth, PictureHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             return;
         }
+        (PictureWidth, PictureHeight) = (gameWidth, gameHeight);
         (Offset, Scale) = Fit(w, h, gameWidth, gameHeight);
         if (target.Id == 0 || target.Texture.Width != gameWidth || target.Texture.Height != gameHeight)
         {

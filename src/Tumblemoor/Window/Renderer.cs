@@ -98,7 +98,9 @@ sealed unsafe class Renderer : IDisposable
     public int MeshUploads => meshes.Uploads;
     public int GraphicsDrawn => ui.GraphicsDrawn;
 
-    public void Draw(World world)
+    /// <summary>Draws the world into the picture in hand: the window, or the letterbox's picture of the
+    /// game's own size, <paramref name="pictureWidth"/> × <paramref name="pictureHeight"/> pixels.</summary>
+    public void Draw(World world, int pictureWidth, int pictureHeight)
     {
         var camera = EngineCamera.Current(world);
         Raylib.ClearBackground(ToRaylib(camera?.Background ?? DefaultBackground));
@@ -109,11 +111,11 @@ sealed unsafe class Renderer : IDisposable
             var view = ToRaylibCamera(camera);
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Raylib.BeginMode3D(view);
-            bool inset = KeepToGameArea(world, camera);
+            bool inset = KeepToGameArea(world, camera, pictureHeight);
             DrawMeshes(world, camera);
             DrawBalls(world, camera, view);
             Raylib.EndMode3D();
-            if (inset) Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+            if (inset) Rlgl.Viewport(0, 0, pictureWidth, pictureHeight);
 
             DrawParticles(world, camera);
             DrawLabels(world, camera);
@@ -124,10 +126,10 @@ sealed unsafe class Renderer : IDisposable
     /// <summary>When the world's screen is shorter than the window (a banner holds the strip below it),
     /// the 3D view is drawn into the game's area only, with that area's aspect, so no part of the shaft
     /// hides under the banner. The 2D layers need nothing: they place by the world's screen, from the top.</summary>
-    static bool KeepToGameArea(World world, EngineCamera camera)
+    static bool KeepToGameArea(World world, EngineCamera camera, int windowHeight)
     {
-        // The picture drawn into: the window, or the letterbox's picture of the game's own size.
-        int windowHeight = Rlgl.GetFramebufferHeight();
+        // The picture's own height, not rlgl's framebuffer size: after a picture of another size has been
+        // drawn, that still holds the other picture's size.
         int width = world.Screen.Width, height = world.Screen.Height;
         if (height >= windowHeight) return false;
         Rlgl.DrawRenderBatchActive();
@@ -212,36 +214,19 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var holder in walls)
         {
-            if (meshes.Get(holder, GpuMeshCache.Kind.EdgeBand, RegionBorder(world, holder), Sampler(holder)) is not { } band) continue;
+            if (meshes.Get(holder, GpuMeshCache.Kind.EdgeBand, RegionBorder(holder), Sampler(holder)) is not { } band) continue;
             edgeMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(holder.Material?.MainColor ?? EngineColor.White);
             Raylib.DrawMesh(band, edgeMaterial, Matrix4x4.Transpose(WorldMatrix(holder.Transform) * MirrorZ));
         }
         Rlgl.EnableDepthMask();
     }
 
-    static Game.Terrain.RegionGenerator? RegionOf(MeshHolder walls) => walls.Transform.Parent?.Owner.GetComponent<Game.Terrain.RegionGenerator>();
+    static SandSampler Sampler(MeshHolder walls) => walls.Sand is { } sand ? new SandSampler(sand.Samples, sand.Scale) : default;
 
-    static SandSampler Sampler(MeshHolder walls) => RegionOf(walls) is { } region ? new SandSampler(region.map, region.scale) : default;
-
-    /// <summary>The top and bottom lines of an untouched region's outline (0.7 of a sample inside its
-    /// border samples), in the region's own frame, where another region overlaps it there: its edges along
-    /// those lines lie under the neighbour's sand. A side without a neighbour is NaN and keeps its lip.</summary>
-    Vector4 RegionBorder(World world, MeshHolder walls)
-    {
-        if (RegionOf(walls) is not { } region) return default;
-        float s = region.scale;
-        float halfW = region.width * s / 2f, halfH = region.height * s / 2f;
-        float y = region.Transform.Position.Y;
-        bool above = false, below = false;
-        foreach (var other in world.Components<Game.Terrain.RegionGenerator>())
-        {
-            if (ReferenceEquals(other, region)) continue;
-            float oy = other.Transform.Position.Y, oh = other.height * other.scale / 2f;
-            if (oy > y && oy - oh < y + halfH) above = true;
-            if (oy < y && oy + oh > y - halfH) below = true;
-        }
-        return new Vector4(float.NaN, below ? -halfH + 1.2f * s : float.NaN, float.NaN, above ? halfH - 1.2f * s : float.NaN);
-    }
+    /// <summary>The lines of the walls' outline that lie under a neighbour's sand (bottom in y, top in w;
+    /// NaN where there is no neighbour, so that side keeps its lip).</summary>
+    static Vector4 RegionBorder(MeshHolder walls) =>
+        walls.Sand is { } sand ? new Vector4(float.NaN, sand.CoveredBelow, float.NaN, sand.CoveredAbove) : default;
 
     static Vector2 HalfExtent(Engine.Rendering.Mesh mesh)
     {

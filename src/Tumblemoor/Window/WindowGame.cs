@@ -1,8 +1,9 @@
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Sound;
+using Tumblemoor.Game.ScriptedPlay;
+using Tumblemoor.Game.Sound;
 
 namespace Tumblemoor.Window;
 
@@ -15,6 +16,10 @@ internal static class WindowGame
 {
     internal static int Run(World world, GameOptions options, int startScene, Func<int, IReadOnlyList<StrokeData>?> solutionOf, RaylibAudioBackend? audio)
     {
+        // The first scene is built before the window opens: at the size the window will have.
+        var (windowWidth, windowHeight) = options.WindowSize ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+        var (width, height) = ScreenFit.GameScreen(windowWidth, windowHeight);
+        world.Screen.SetSize(width, height);
         world.LoadSceneNow(startScene);
         Autopilot? pilot = null;
         int decided = 0;

@@ -3,6 +3,9 @@ using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Economy;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Icon;
 using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
 
@@ -14,8 +17,12 @@ namespace Tumblemoor.Window;
 /// </summary>
 public static class WindowHost
 {
+    /// <summary>The window's title, which is also its class: the launcher's StartupWMClass names it.</summary>
+    public const string Title = "Tumblemoor";
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
+    /// <summary>The window is never made smaller than this on either side.</summary>
+    public const int SmallestWindow = 200;
     const string FontFile = "assets/fonts/DejaVuSans.ttf";
 
     /// <summary>Runs until the window closes or, with --frames, for that many frames. A scripted run
@@ -30,7 +37,8 @@ public static class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tumblemoor");
+        var (windowWidth, windowHeight) = options.WindowSize ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(windowWidth, windowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("window: cannot open a window (no display?); try --headless, or xvfb-run -a");
@@ -38,14 +46,15 @@ public static class WindowHost
             return 2;
         }
         Raylib.SetTargetFPS(scripted ? 0 : 60);
+        Raylib.SetWindowMinSize(SmallestWindow, SmallestWindow);
+        SetIcon(world);
 
         var font = LoadFont(log);
         var renderer = new Renderer(font, log);
         var letterbox = new Letterbox();
         var ads = world.Cover as DesktopAds;
         var adsRenderer = new AdsRenderer(font);
-        int reserved = 0;
-        void OnSceneBuilding(int _) => reserved = AdoptWindowSize(world, ads);
+        void OnSceneBuilding(int _) => AdoptWindowSize(world, ads);
         world.SceneBuilding += OnSceneBuilding;
         var input = new WindowPointer(pointer);
         var overlay = new FrameOverlay(font);
@@ -81,14 +90,21 @@ public static class WindowHost
 
                 // ── input ──
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
-                // The first banner of the run takes its strip at once; the game keeps above it from then on.
-                if ((ads?.ReservedBannerHeight(Raylib.GetScreenHeight()) ?? 0) != reserved) reserved = AdoptWindowSize(world, ads);
+                // The banner's strip is kept only while a banner shows; a level in play is letterboxed above it.
+                int strip = BannerStrip(ads);
                 if (ads?.Open is not null)
                 {
                     // A full-screen ad takes every press; the game under it gets none.
                     input.HoldBack();
                     if (Raylib.IsMouseButtonPressed(MouseButton.Left) && AdsRenderer.HitsClose(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
                         ads.Close();
+                }
+                else if (strip > 0 && Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.GetMousePosition().Y >= Raylib.GetScreenHeight() - strip
+                         && ads!.PressBanner())
+                {
+                    // The banner takes the press; the game under it gets none of it.
+                    input.HoldBack();
+                    ShopPanel.Open(world);
                 }
                 input.Poll(world.Screen.Height, letterbox);
                 beforeFrame?.Invoke(frame);
@@ -103,7 +119,7 @@ public static class WindowHost
 
                 // ── draw ──
                 bool lastFrame = options.Frames is int n && frame == n - 1;
-                screenshotFailed |= !DrawFrame(world, renderer, letterbox, reserved, ads, adsRenderer, overlay, times, lastFrame ? screenshot : null, log);
+                screenshotFailed |= !DrawFrame(world, renderer, letterbox, strip, ads, adsRenderer, overlay, times, lastFrame ? screenshot : null, log);
 
                 double now = clock.Elapsed.TotalMilliseconds;
                 times.Add(now - last);
@@ -112,7 +128,7 @@ public static class WindowHost
             // Closed by the player, or done before its frames ran out (--levels), with --screenshot asked
             // for: the last picture, drawn once more.
             if ((options.Frames is null || endedEarly) && screenshot is not null)
-                screenshotFailed |= !DrawFrame(world, renderer, letterbox, reserved, ads, adsRenderer, overlay, times, screenshot, log);
+                screenshotFailed |= !DrawFrame(world, renderer, letterbox, BannerStrip(ads), ads, adsRenderer, overlay, times, screenshot, log);
             if (scripted)
                 log.Info($"window: {world.Screen.Width} x {world.Screen.Height}, {times.Summary()}, {renderer.MeshUploads} mesh uploads; of which the world's frame: {updateTimes.Summary(withRate: false)}");
         }
@@ -135,7 +151,7 @@ public static class WindowHost
     {
         Raylib.BeginDrawing();
         letterbox.Begin(world.Screen.Width, world.Screen.Height, bannerStrip);
-        renderer.Draw(world);
+        renderer.Draw(world, letterbox.PictureWidth, letterbox.PictureHeight);
         letterbox.End();
         // The ads lie over everything of the game, in the window's own pixels.
         if (ads is not null) adsRenderer.Draw(ads, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -145,16 +161,23 @@ public static class WindowHost
         return saved;
     }
 
-    /// <summary>A new scene takes the window's size, less the banner's strip at the bottom (so the camera's
-    /// view and the UI canvas both keep clear of it); a level in play keeps the size it started with and
-    /// is letterboxed in a window resized under it, rather than cropped.</summary>
-    static int AdoptWindowSize(World world, DesktopAds? ads)
+    /// <summary>A new scene takes the window's size, less the banner's strip at the bottom while a banner
+    /// shows (so the camera's view and the UI canvas both keep clear of it), in the shape and at least at the
+    /// size the game lays itself out for (<see cref="ScreenFit"/>); a level in play keeps the size it started
+    /// with and is letterboxed in a window resized under it, rather than cropped.</summary>
+    static void AdoptWindowSize(World world, DesktopAds? ads)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w <= 0 || h <= 0) return 0;
-        int strip = Math.Min(h - 1, ads?.ReservedBannerHeight(h) ?? 0);
-        if (w != world.Screen.Width || h - strip != world.Screen.Height) world.Screen.SetSize(w, h - strip);
-        return strip;
+        if (w <= 0 || h <= 0) return;
+        var (width, height) = ScreenFit.GameScreen(w, h - BannerStrip(ads));
+        if (width != world.Screen.Width || height != world.Screen.Height) world.Screen.SetSize(width, height);
+    }
+
+    /// <summary>Pixels of the banner at the bottom of the window now: 0 with no banner on screen.</summary>
+    static int BannerStrip(DesktopAds? ads)
+    {
+        int h = Raylib.GetScreenHeight();
+        return Math.Clamp(ads?.BannerHeight(h) ?? 0, 0, Math.Max(0, h - 1));
     }
 
     /// <summary>Saves what has been drawn so far this frame, before the buffers swap.</summary>
@@ -185,6 +208,22 @@ public static class WindowHost
         }
         else log.Error($"screenshot: cannot write {full}");
         return saved;
+    }
+
+    /// <summary>The title bar's and task switcher's icon: the launcher's picture, painted from the world's
+    /// skins at a few sizes so the desktop can take the one that fits.</summary>
+    static unsafe void SetIcon(World world)
+    {
+        var icon = AppIcon.For(SkinCatalogue.Of(world));
+        int[] sizes = [16, 32, 48, 64, 128];
+        var images = new Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            images[i] = Raylib.GenImageColor(sizes[i], sizes[i], Color.Blank);
+            icon.Render(sizes[i]).CopyTo(new Span<byte>(images[i].Data, sizes[i] * sizes[i] * 4));
+        }
+        fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        foreach (var image in images) Raylib.UnloadImage(image);
     }
 
     static Font LoadFont(Engine.Logging.Log log)

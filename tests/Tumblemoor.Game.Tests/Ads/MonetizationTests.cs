@@ -120,6 +120,31 @@ public class MonetizationTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)] // a video that was never shown reports a reward
+    [InlineData(true)]  // the service reports a paid reward a second time
+    public void A_reward_report_that_pays_nothing_still_saves_the_store(bool paidBefore)
+    {
+        f.Prefs.SetInt(PrefKeys.Money, 7);
+        var s = f.Scene();
+        var ad = f.Ads.OfKind("rewarded").First();
+        if (paidBefore)
+        {
+            s.Ads.ShowRewardedAdStoreGetMoney("");
+            ad.WatchToEnd();
+            f.Frame();
+        }
+        int money = f.Prefs.GetInt(PrefKeys.Money);
+        int saves = f.Prefs.SaveCount;
+
+        ad.EarnAgain();
+        f.Frame();
+
+        Assert.Equal(money, f.Prefs.GetInt(PrefKeys.Money));
+        Assert.Equal(saves + 1, f.Prefs.SaveCount);
+        Assert.Equal(paidBefore ? 1 : 0, f.Events("Rewarded AD Reward").Count());
+    }
+
+    [Theory]
     [InlineData("store")]
     [InlineData("level")]
     [InlineData("multiply")]

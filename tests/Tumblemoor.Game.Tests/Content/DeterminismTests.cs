@@ -7,6 +7,8 @@ using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.ScriptedPlay;
+using Tumblemoor.Game.Scenes;
 
 namespace Tumblemoor.Game.Tests.Content;
 

@@ -5,6 +5,8 @@ using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Terrain;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.ScriptedPlay;
+using Tumblemoor.Game.Scenes;
 
 namespace Tumblemoor.Game.Tests.Content;
 

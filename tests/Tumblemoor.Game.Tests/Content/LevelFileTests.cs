@@ -1,4 +1,5 @@
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Scenes;
 
 namespace Tumblemoor.Game.Tests.Content;
 
@@ -107,10 +108,6 @@ public class LevelFileTests
         var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse("level-03.json", json));
         Assert.StartsWith("level-03.json: " + expected, e.Message);
     }
-
-    [Fact]
-    public void The_level_the_frame_is_measured_with_is_within_the_budget() =>
-        LevelLoader.Parse("stress", System.Text.Json.JsonSerializer.Serialize(StressLevel.Build(LevelBudget.Balls), LevelLoader.Options));
 
     [Fact]
     public void A_missing_file_and_a_file_for_another_level_are_refused()

@@ -4,8 +4,9 @@ using Tumblemoor.Engine.Storage;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
-using Tumblemoor.Game.Solving;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.ScriptedPlay;
+using Tumblemoor.Game.Scenes;
 
 namespace Tumblemoor.Game.Tests.Content;
 

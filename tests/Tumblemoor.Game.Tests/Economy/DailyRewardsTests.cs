@@ -1,5 +1,4 @@
 using Tumblemoor.Game.Economy;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
 
@@ -34,10 +33,10 @@ public class DailyRewardsTests
         f.Run();
         Assert.False(d.ButtonGet.ActiveSelf);
         Assert.True(d.ButtonDisabled.ActiveSelf);
-        Assert.Equal("23:59:59", d.TimerText!.Text);
+        Assert.Equal("23h 59m 59s", d.TimerText!.Text);
         f.Clock.Set(claimedAt.AddHours(18).AddMinutes(56).AddSeconds(51)); // 5 h 3 min 9 s left
         f.Run();
-        Assert.Equal("05:03:09", d.TimerText.Text);
+        Assert.Equal("5h 3m 9s", d.TimerText.Text);
     }
 
     [Theory]
@@ -55,7 +54,7 @@ public class DailyRewardsTests
         f.Run();
         Assert.Equal(claimable, DailyBonusClock.IsClaimable(f.World));
         Assert.Equal(claimable, f.Daily.ButtonGet!.ActiveSelf);
-        if (claimable) Assert.Equal("00:00:00", f.Daily.TimerText!.Text);
+        if (claimable) Assert.Equal("0h 0m 0s", f.Daily.TimerText!.Text);
     }
 
     [Fact]
@@ -92,7 +91,7 @@ public class DailyRewardsTests
         // The countdown tells the real wait, whole days included, instead of dropping them.
         f.Clock.Set(claimedAt.AddDays(-2));
         f.Run();
-        Assert.Equal("72:00:00", f.Daily.TimerText!.Text);
+        Assert.Equal("72h 0m 0s", f.Daily.TimerText!.Text);
         // Back past the saved due time, the next bonus is there once.
         f.Clock.Set(claimedAt.AddDays(1).AddSeconds(2));
         f.Run();
@@ -127,7 +126,7 @@ public class DailyRewardsTests
     public void The_red_dot_follows_the_bonus()
     {
         using var f = new EconomyFixture();
-        var dot = f.World.Find(Tumblemoor.Game.Flow.UIManager.RedDotName)!;
+        var dot = f.World.Find(Tumblemoor.Game.Screens.UIManager.RedDotName)!;
         Assert.True(dot.ActiveSelf);
         var claimedAt = f.Clock.Now;
         f.Daily.ButtonGet!.GetComponent<Tumblemoor.Engine.UI.UIButton>()!.Click();

@@ -5,12 +5,13 @@ using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Scenes;
+using Tumblemoor.Game.Screens;
 
 namespace Tumblemoor.Game.Tests.Economy;
 

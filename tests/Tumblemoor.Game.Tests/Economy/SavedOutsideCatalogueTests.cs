@@ -49,7 +49,7 @@ public class SavedOutsideCatalogueTests
     public void The_start_menus_treasure_stays_inside_the_list(int saved, int read)
     {
         using var f = new EconomyFixture(seed: p => p.SetInt(PrefKeys.SelectedTreasureHelper, saved));
-        var ui = f.World.FindObjectOfType<Tumblemoor.Game.Flow.UIManager>()!;
+        var ui = f.World.FindObjectOfType<Tumblemoor.Game.Screens.UIManager>()!;
         Assert.Equal($"treasure-00{read + 1}", ui.ImageObjectTreasureImage!.Sprite);
         Assert.Equal(read, SavedSkin.Helper(f.World, f.Skins.Length));
         Assert.Equal(saved == read ? 0 : 1, f.Warnings.Count());

@@ -3,6 +3,7 @@ using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Screens;
 
 namespace Tumblemoor.Game.Tests.Economy;
 
@@ -75,10 +76,12 @@ public class ShopTests
     {
         using var f = new EconomyFixture(seed: p => p.SetInt(PrefKeys.Money, money));
         f.Entry(2).HandlePressButton();
+        // Too few coins: the price shakes and the store opens a moment later.
+        f.Run((int)(NotEnoughCoins.StoreDelay * 60) + 2);
         Assert.Equal(after, f.Money);
         Assert.Equal(bought ? 2 : 1, f.Prefs.GetInt(PrefKeys.BuyNext));
         Assert.Equal(bought ? "002" : "001", f.Prefs.GetString(PrefKeys.Selected));
-        Assert.Equal(!bought, f.StoreAnimator.IsTriggerSet("Open"));
+        Assert.Equal(!bought, f.StoreAnimator.IsTriggerSet("Open") || f.World.Find("Store")!.GetComponent<UIPanel>()!.IsShown);
         if (!bought) Assert.Equal("Skins Store", Assert.Single(f.Events("Store Open")).Properties!["Place"]);
         else Assert.Equal(0, f.Analytics.UserProperties["Coins"]);
     }
@@ -133,5 +136,40 @@ public class ShopTests
         var balls = f.World.FindObjectsOfType<Tumblemoor.Engine.Rendering.SphereRenderer>();
         Assert.Equal(3, balls.Count);
         Assert.All(balls, b => Assert.Same(f.Skins[2].Look, b.Look));
+    }
+
+    [Theory]
+    [InlineData(3, true)]    // another owned skin chosen: the level is built again in it
+    [InlineData(1, false)]   // the selected skin pressed again: closing changes nothing
+    public void Closing_the_shop_after_a_new_choice_rebuilds_the_level_in_that_treasure(int pressed, bool reloads)
+    {
+        var level = Support.PlayFixture.SmallLevel([new() { Position = [0f, 1f], Preactive = true }, new() { Position = [0.4f, 1f] }]);
+        using var f = new EconomyFixture(level: level, seed: p => p.SetInt("003IsUnlocked", 1));
+        var session = GameManager.Instance!;
+        var ui = f.World.FindObjectOfType<UIManager>()!;
+        Assert.Equal(f.Skins[0].icon, ui.ImageObjectTreasureImage!.Sprite);
+
+        Click(f, "Shop Button");
+        f.Run(30);
+        f.Entry(pressed).HandlePressButton();
+        f.Run(1);
+        // The start menu's picture follows the choice at once, under the open shop.
+        Assert.Equal(f.Skins[pressed - 1].icon, ui.ImageObjectTreasureImage.Sprite);
+        Click(f, Tumblemoor.Game.Screens.PopUp.CloseButtonName);
+        f.Run(1);
+
+        Assert.Equal(reloads, !ReferenceEquals(session, GameManager.Instance));
+        var balls = f.World.FindObjectsOfType<Tumblemoor.Engine.Rendering.SphereRenderer>();
+        Assert.Equal(2, balls.Count);
+        Assert.All(balls, b => Assert.Same(f.Skins[pressed - 1].Look, b.Look));
+        var picture = f.World.FindObjectOfType<UIManager>()!.ImageObjectTreasureImage!.Sprite;
+        Assert.Equal(f.Skins[pressed - 1].icon, picture);
+        if (!reloads) Assert.False(f.World.Find(Tumblemoor.Game.Screens.ShopPanel.Name)!.GetComponent<UIPanel>()!.IsShown);
+    }
+
+    static void Click(EconomyFixture f, string button)
+    {
+        Assert.True(Tumblemoor.Game.ScriptedPlay.ScreenControls.Click(f.World, button), $"'{button}' cannot be pressed now");
+        f.Run(1);
     }
 }

@@ -1,7 +1,7 @@
 using Tumblemoor.Engine.UI;
-using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.ScriptedPlay;
 
 namespace Tumblemoor.Game.Tests.Economy;
 

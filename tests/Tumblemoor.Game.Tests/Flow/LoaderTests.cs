@@ -1,20 +1,32 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.UI;
-using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Game.ScriptedPlay;
 
 namespace Tumblemoor.Game.Tests.Flow;
 
 [Collection(GameStateCollection.Name)]
 public class LoaderTests
 {
+    [Theory]
+    [InlineData(1, 10, 1)]
+    [InlineData(10, 10, 10)]
+    [InlineData(11, 10, SceneIndex.LaterLevels)]
+    [InlineData(40, 10, SceneIndex.LaterLevels)]
+    [InlineData(5, 5, 5)]
+    [InlineData(6, 5, SceneIndex.LaterLevels)]
+    public void A_level_opens_its_own_scene_up_to_the_last_single_level_scene_and_the_later_scene_after(int level, int lastScene, int scene)
+    {
+        Assert.Equal(scene, SceneIndex.OfLevel(level, lastScene));
+        Assert.Equal(scene == SceneIndex.LaterLevels, SceneIndex.IsLaterLevel(level, lastScene));
+    }
+
     [Fact]
     public void The_first_launch_sets_up_the_saved_state_once_and_the_second_counts_on()
     {
@@ -49,6 +61,32 @@ public class LoaderTests
         Assert.Equal(2, f.Analytics.Events[0].Properties!["Session Number"]);
         Assert.Equal((2, 4), (prefs.GetInt(PrefKeys.SessionNumber), prefs.GetInt(PrefKeys.TreasureType)));
         Assert.Empty(f.Notifications.Channels);
+    }
+
+    [Fact]
+    public void The_launch_scene_starts_the_run_at_once_and_the_splash_holds_only_the_change_to_the_level()
+    {
+        using var f = new LaunchFixture();
+        f.World.LoadSceneNow(SceneIndex.Launch);
+        f.Run(1);
+
+        // The first frame of scene 0: the start-up is done while the title still shows.
+        Assert.Equal(SceneIndex.Launch, f.World.ActiveSceneIndex);
+        Assert.True(f.World.FindObjectOfType<Splash>().IsLive());
+        Assert.Same(Loader.Instance, f.World.Find(Loader.ObjectName)!.GetComponent<Loader>());
+        Assert.Equal(["First Launch", "Session Start"], f.Analytics.Events.Select(e => e.Name));
+        Assert.Equal((1, 1), (f.Prefs.GetInt(PrefKeys.SessionNumber), f.Prefs.GetInt(PrefKeys.BuyNext)));
+        Assert.Single(f.Notifications.Sent);
+
+        int frames = 1;
+        while (f.World.ActiveSceneIndex == SceneIndex.Launch && frames < 200)
+        {
+            f.Run(1);
+            frames++;
+        }
+        Assert.Equal(1, f.World.ActiveSceneIndex);
+        Assert.InRange(frames * LaunchFixture.Frame, 1.2f, 1.2f + 2 * LaunchFixture.Frame);   // the splash's time, in game time
+        Assert.Single(f.Analytics.Events, e => e.Name == "Session Start");
     }
 
     [Theory]
@@ -170,6 +208,26 @@ public class LoaderTests
         f.Run(2);
         Assert.Null(f.World.FindWithTag(Logo.Tag));
         Assert.Single(f.World.FindObjectsOfType<Logo>());
+    }
+
+    [Fact]
+    public void A_run_keeps_one_ball_mesh_holder_from_its_first_level_on()
+    {
+        using var f = new LaunchFixture();
+        f.Launch();
+        f.Run(1);
+        var holder = Assert.Single(f.World.FindObjectsOfType<Tumblemoor.Game.Play.BallAssets>());
+        Assert.Same(holder, Tumblemoor.Game.Play.BallAssets.Instance);
+        Assert.True(holder.Owner.KeepsAcrossLoads);
+        Assert.NotNull(holder.ballMesh);
+
+        GameManager.Instance!.NextLevel();
+        f.Run(2);
+        Loader.Instance!.Restart();
+        f.Run(2);
+        Assert.Equal(2, f.World.ActiveSceneIndex);
+        Assert.Same(holder, Assert.Single(f.World.FindObjectsOfType<Tumblemoor.Game.Play.BallAssets>()));
+        Assert.True(holder.IsLive());
     }
 
     [Fact]

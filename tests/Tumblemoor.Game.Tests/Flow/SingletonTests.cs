@@ -2,6 +2,7 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Tests.Flow;
 
@@ -101,14 +102,16 @@ public class SingletonTests
         Tumblemoor.Game.Economy.NewTreasure.BuyTreasureNow = true;
         Assert.Same(a, ControllerA.Instance);
         Assert.NotNull(GameManager.Instance);
-        Assert.NotNull(Tumblemoor.Game.Services.SoundManager.Instance);
+        Assert.NotNull(Tumblemoor.Game.Sound.SoundManager.Instance);
+        Assert.NotNull(Tumblemoor.Game.Play.BallAssets.Instance);
 
         using var next = new World();
         Assert.Null(ControllerA.Instance);
         Assert.Null(GameManager.Instance);
         Assert.Null(Tumblemoor.Game.Terrain.LevelManager.Instance);
         Assert.Null(Tumblemoor.Game.Play.CameraController.Instance);
-        Assert.Null(Tumblemoor.Game.Services.SoundManager.Instance);
+        Assert.Null(Tumblemoor.Game.Sound.SoundManager.Instance);
+        Assert.Null(Tumblemoor.Game.Play.BallAssets.Instance);
         Assert.False(GameManager.HasListeners);
         Assert.Equal(0, GameManager.LevelReward);
         Assert.Equal(0, Tumblemoor.Game.Play.Finish.collectedItems);
@@ -118,13 +121,13 @@ public class SingletonTests
     }
 
     [Theory]
-    [InlineData("sound")]
-    [InlineData("ball assets")]
-    public void A_second_kept_object_destroys_itself_and_is_not_kept_across_loads(string kind)
+    [InlineData("sound", false)]
+    [InlineData("ball assets", true)]   // marked to survive loads first, then destroyed
+    public void A_second_kept_object_destroys_itself(string kind, bool marked)
     {
         using var world = new World();
         Component Make(SceneObject o) => kind == "sound"
-            ? o.AddComponent(new Tumblemoor.Game.Services.SoundManager())
+            ? o.AddComponent(new Tumblemoor.Game.Sound.SoundManager())
             : o.AddComponent(new Tumblemoor.Game.Play.BallAssets());
         var first = Make(world.CreateObject("first"));
         var scene = world.CreateObject("scene");
@@ -132,7 +135,10 @@ public class SingletonTests
 
         Assert.True(first.Owner.KeepsAcrossLoads);
         Assert.False(second.IsLive());
-        Assert.False(second.Owner.KeepsAcrossLoads);
-        Assert.Same(scene, second.Owner.Parent);
+        Assert.Equal(marked, second.Owner.KeepsAcrossLoads);
+        Assert.Equal(marked ? null : scene, second.Owner.Parent);
+        world.RunFrame(1f / 60f);
+        Assert.True(second.Owner.IsDestroyed);
+        Assert.True(first.IsLive());
     }
 }

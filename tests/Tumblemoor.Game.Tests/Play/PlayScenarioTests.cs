@@ -153,7 +153,7 @@ public class PlayScenarioTests
     public void A_contact_faster_than_8_plays_the_impact_sound_at_a_hundredth_of_its_speed()
     {
         using var f = new PlayFixture(PlayFixture.SmallLevel([new BallData { Position = [0f, 2.5f], Preactive = true }]));
-        Tumblemoor.Game.Services.SoundManager.Instance!.IsOn = true;
+        Tumblemoor.Game.Sound.SoundManager.Instance!.IsOn = true;
         var ball = f.Balls.Single();
         f.Run(1);
         ball.myRB!.Velocity = new Vector2(0f, -12f);

@@ -3,13 +3,14 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Ads;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Game.ScriptedPlay;
+using Tumblemoor.Game.Scenes;
 
 namespace Tumblemoor.Game.Tests.Services;
 
@@ -158,7 +159,7 @@ public sealed class EventIndexPlayThroughTests : IDisposable
         var page = world.CreateObject("Economy Page");
         page.AddComponent<Tumblemoor.Engine.UI.UIRect>();
         var shop = world.Find("Shop") ?? world.CreateObject("Shop", page);
-        var style = new Tumblemoor.Game.Content.Screens.ScreenStyle();
+        var style = new Tumblemoor.Game.Screens.ScreenStyle();
         if (world.FindObjectsOfType<ShopManager>(includeInactive: true).Count == 0) EconomyUIBuilder.BuildShop(world, shop, page, style);
         if (world.FindObjectsOfType<DailyRewards>(includeInactive: true).Count == 0) EconomyUIBuilder.BuildDailyRewards(world, page, page, shop, style);
         if (world.FindObjectsOfType<BuyNext>(includeInactive: true).Count == 0)

@@ -1,8 +1,8 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Screens;
 
 namespace Tumblemoor.Game.Tests.Services;
 

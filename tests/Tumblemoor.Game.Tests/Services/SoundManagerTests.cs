@@ -1,9 +1,9 @@
 using Tumblemoor.Engine.Audio;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Storage;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Tests.Support;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Sound;
 
 namespace Tumblemoor.Game.Tests.Services;
 

@@ -6,6 +6,7 @@ using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Scenes;
 
 namespace Tumblemoor.Game.Tests.Soak;
 

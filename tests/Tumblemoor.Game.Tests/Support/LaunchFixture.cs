@@ -3,12 +3,13 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Play;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Scenes;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Game.ScriptedPlay;
 
 namespace Tumblemoor.Game.Tests.Support;
 

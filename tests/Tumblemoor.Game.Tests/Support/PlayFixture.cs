@@ -3,11 +3,12 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Play;
-using Tumblemoor.Game.Services;
+using Tumblemoor.Game.Scenes;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Game.Sound;
 
 namespace Tumblemoor.Game.Tests.Support;
 

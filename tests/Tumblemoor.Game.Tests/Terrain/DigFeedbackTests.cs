@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Game.Terrain;
 using Tumblemoor.Game.Tests.Support;
+using Tumblemoor.Game.Scenes;
+using Tumblemoor.Game.Sound;
 
 namespace Tumblemoor.Game.Tests.Terrain;
 

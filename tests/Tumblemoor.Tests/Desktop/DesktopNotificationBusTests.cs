@@ -4,8 +4,8 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Services.Notifications;
+using Tumblemoor.Game.Economy;
 
 namespace Tumblemoor.Tests.Desktop;
 

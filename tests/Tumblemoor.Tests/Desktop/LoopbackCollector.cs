@@ -8,10 +8,14 @@ namespace Tumblemoor.Tests.Desktop;
 /// An analytics endpoint on the loopback interface. Each request is answered by the next scripted
 /// answer (the last one repeats): accept (200), refuse (503), or hang (store the events, never answer).
 /// Accepted events are kept once per insert id, in arrival order, as the real endpoint de-duplicates.
+/// <see cref="Replies"/> answers a request in any other way (a status, a Location or Retry-After, a long
+/// body written until the client goes away); the events of a 2xx reply count as accepted.
 /// </summary>
 sealed class LoopbackCollector : IDisposable
 {
     public enum Answer { Accept, Refuse, Hang }
+
+    public sealed record Reply(int Status, string? Location = null, string? RetryAfter = null, long BodyBytes = 0);
 
     readonly HttpListener listener = new();
     readonly Queue<Answer> script;
@@ -37,7 +41,13 @@ sealed class LoopbackCollector : IDisposable
     public int Duplicates { get; private set; }
     /// <summary>A batch holding an event this matches is answered 400, whatever the script says.</summary>
     public Func<JsonElement, bool>? Rejects { get; init; }
+    /// <summary>Answers request N (from 1) with these events, or null for the scripted answer.</summary>
+    public Func<int, IReadOnlyList<JsonElement>, Reply?>? Replies { get; init; }
     public List<string> ApiKeys { get; } = new();
+    /// <summary>The events of every request, as they came.</summary>
+    public List<JsonElement[]> Batches { get; } = new();
+    /// <summary>Bytes of the last long body written before the client closed the connection.</summary>
+    public long BodyBytesWritten { get; private set; }
     public TaskCompletionSource FirstHang { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public List<JsonElement> Accepted { get { lock (gate) return accepted.ToList(); } }
@@ -62,26 +72,30 @@ sealed class LoopbackCollector : IDisposable
             using var reader = new StreamReader(context.Request.InputStream);
             var body = await reader.ReadToEndAsync();
             Answer answer;
+            Reply? reply;
             lock (gate)
             {
                 Requests++;
                 answer = script.Count > 0 ? script.Dequeue() : last;
                 using var doc = JsonDocument.Parse(body);
-                bool rejected = Rejects is { } rejects && doc.RootElement.GetProperty("events").EnumerateArray().Any(rejects);
-                if (rejected)
-                {
-                    context.Response.StatusCode = 400;
-                    context.Response.Close();
-                    continue;
-                }
+                var events = doc.RootElement.GetProperty("events").EnumerateArray().Select(e => e.Clone()).ToArray();
+                Batches.Add(events);
+                reply = Replies?.Invoke(Requests, events);
+                bool rejected = reply is null && Rejects is { } rejects && events.Any(rejects);
+                if (rejected) reply = new Reply(400);
                 ApiKeys.Add(doc.RootElement.GetProperty("api_key").GetString()!);
                 // A hung request was stored by the endpoint, but its answer never comes back.
-                if (answer != Answer.Refuse)
-                    foreach (var e in doc.RootElement.GetProperty("events").EnumerateArray())
+                if (reply is null ? answer != Answer.Refuse : reply.Status is >= 200 and < 300)
+                    foreach (var e in events)
                     {
-                        if (insertIds.Add(e.GetProperty("insert_id").GetString()!)) accepted.Add(e.Clone());
+                        if (insertIds.Add(e.GetProperty("insert_id").GetString()!)) accepted.Add(e);
                         else Duplicates++;
                     }
+            }
+            if (reply is not null)
+            {
+                await Send(context.Response, reply);
+                continue;
             }
             if (answer == Answer.Hang)
             {
@@ -91,6 +105,37 @@ sealed class LoopbackCollector : IDisposable
             context.Response.StatusCode = answer == Answer.Accept ? 200 : 503;
             context.Response.Close();
         }
+    }
+
+    async Task Send(HttpListenerResponse response, Reply reply)
+    {
+        response.StatusCode = reply.Status;
+        if (reply.Location is { } location) response.RedirectLocation = location;
+        if (reply.RetryAfter is { } after) response.AddHeader("Retry-After", after);
+        if (reply.BodyBytes == 0)
+        {
+            response.Close();
+            return;
+        }
+        response.ContentLength64 = reply.BodyBytes;
+        var chunk = new byte[64 * 1024];
+        long written = 0;
+        try
+        {
+            while (written < reply.BodyBytes)
+            {
+                int n = (int)Math.Min(chunk.Length, reply.BodyBytes - written);
+                await response.OutputStream.WriteAsync(chunk.AsMemory(0, n));
+                written += n;
+            }
+            response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        {
+            // The client went away: what it took is what counts.
+            response.Abort();
+        }
+        lock (gate) BodyBytesWritten = written;
     }
 
     static int FreePort()

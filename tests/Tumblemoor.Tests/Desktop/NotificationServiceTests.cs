@@ -4,9 +4,9 @@ using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Platform;
-using Tumblemoor.Game.Services;
 using Tumblemoor.Services;
 using Tumblemoor.Services.Notifications;
+using Tumblemoor.Game.Economy;
 
 namespace Tumblemoor.Tests.Desktop;
 

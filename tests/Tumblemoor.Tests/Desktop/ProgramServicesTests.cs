@@ -4,8 +4,9 @@ using Tumblemoor.Tests.Support;
 
 namespace Tumblemoor.Tests.Desktop;
 
-/// <summary>The program with its real services, as a player's two launches: the first plays a level,
-/// the second starts from the reminder's "open", with the connection forced off.</summary>
+/// <summary>The program with its real services, as a player's launches: the first plays a level, the
+/// second starts from the reminder's "open", with the connection forced off, the third asks the coin
+/// store for its video.</summary>
 public sealed class ProgramServicesTests : IDisposable
 {
     const string Key = "0123456789abcdef0123456789abcdef";
@@ -22,7 +23,7 @@ public sealed class ProgramServicesTests : IDisposable
     }
 
     [Fact]
-    public void Two_launches_report_their_sessions_keep_the_reminder_and_never_log_the_key()
+    public void Launches_report_their_sessions_keep_the_reminder_ask_for_the_store_video_and_never_log_the_key()
     {
         var first = Run("--headless", "--autoplay", "--levels", "1");
         var schedule = Run("notifications").Stdout;
@@ -53,6 +54,16 @@ public sealed class ProgramServicesTests : IDisposable
             Assert.DoesNotContain(Key[..8], text);
         foreach (var file in Directory.GetFiles(Data, "*", SearchOption.AllDirectories))
             Assert.False(Encoding.UTF8.GetString(File.ReadAllBytes(file)).Contains(Key[4..], StringComparison.Ordinal), $"{file} holds the key");
+
+        // A third launch opens the coin store and presses its video offer: the shop's request, then the
+        // video's own events.
+        Run("--headless", "--frames", "600", "--open", "store-video", "--ads", "fill");
+        var all = ProgramProcess.Lines(Run("analytics", "--count", "100").Stdout).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        long third = all[^1].GetProperty("session_id").GetInt64();
+        var video = all.Where(e => e.GetProperty("session_id").GetInt64() == third && e.GetProperty("event_type").GetString()!.Contains("AD ")).ToList();
+        Assert.Equal(["AD Request", "Rewarded AD Request", "Rewarded AD Shown"], video.Select(e => e.GetProperty("event_type").GetString()).Take(3));
+        Assert.Equal("Shop", video[0].GetProperty("event_properties").GetProperty("Place").GetString());
+        Assert.Equal("Coins Store", video[1].GetProperty("event_properties").GetProperty("Type").GetString());
     }
 
     public void Dispose() => dir.Delete(recursive: true);

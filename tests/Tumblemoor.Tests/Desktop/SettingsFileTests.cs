@@ -72,6 +72,49 @@ public sealed class SettingsFileTests : IDisposable
         Assert.DoesNotContain("456789", e.Message);
     }
 
+    [Theory]
+    // The key in a refused endpoint's query, or a password in its user part, is not shown.
+    [InlineData("analytics", "endpoint", "http://collect.example.com/batch?api_key=0123456789abcdef0123456789abcdef", "\"http://collect.example.com/batch?…\"")]
+    [InlineData("analytics", "endpoint", "http://collect example.com/b?api_key=0123456789abcdef0123456789abcdef", "\"http://collect example.com/b?…\"")]
+    [InlineData("feedback", "formUrl", "https://me:0123456789abcdef@forms.example.com/f", "\"https://…@forms.example.com/f\"")]
+    // Control characters are escaped: nothing reaches the terminal raw.
+    [InlineData("ads", "noFillMessage", "red\u001b[31m alert\r\nsecond line\u202e", "\"red\\u001b[31m alert\\r\\nsecond line\\u202e\"")]
+    public void A_bad_value_is_quoted_short_escaped_and_without_its_secrets(string section, string field, string value, string quoted)
+    {
+        Write(data, $$"""{ "{{section}}": { "{{field}}": {{System.Text.Json.JsonSerializer.Serialize(value)}} } }""");
+        var e = Assert.Throws<SettingsException>(() => SettingsFile.Load(AppContext.BaseDirectory, data.FullName, NoEnvironment));
+        Assert.StartsWith($"{Path.Combine(data.FullName, SettingsFile.FileName)}: {section}.{field} must be ", e.Message);
+        Assert.EndsWith(", not " + quoted, e.Message);
+        Assert.DoesNotContain("456789", e.Message);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c == '\u202e');
+    }
+
+    [Fact]
+    public void A_long_value_is_shown_only_up_to_a_short_length_and_a_long_file_is_refused_unread()
+    {
+        var e = Assert.Throws<SettingsException>(() => SettingsFile.Load(AppContext.BaseDirectory, null,
+            k => k == "TUMBLEMOOR_FEEDBACK_FORM_URL" ? new string('x', 5_000_000) : null));
+        Assert.Equal($"environment variable TUMBLEMOOR_FEEDBACK_FORM_URL: feedback.formUrl must be an https URL, not \"{new string('x', SettingsFile.QuotedLength)}…\"", e.Message);
+
+        Write(data, "{ \"store\": { \"host\": \"" + new string('a', SettingsFile.MaxFileBytes) + "\" } }");
+        e = Assert.Throws<SettingsException>(() => SettingsFile.Load(AppContext.BaseDirectory, data.FullName, NoEnvironment));
+        Assert.Equal($"{Path.Combine(data.FullName, SettingsFile.FileName)}: is longer than a settings file may be (64 KB)", e.Message);
+    }
+
+    [Fact]
+    public void A_folder_in_the_settings_file_s_place_ends_the_program_with_exit_code_two()
+    {
+        Directory.CreateDirectory(Path.Combine(data.FullName, SettingsFile.FileName));
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = Program.Main(["--headless", "--frames", "1", "--data-dir", data.FullName]); }
+        finally { Console.SetError(saved); }
+        Assert.Equal(2, code);
+        Assert.Contains($"{Path.Combine(data.FullName, SettingsFile.FileName)}: is a folder, not a settings file", err.ToString());
+    }
+
     [Fact]
     public void A_bad_environment_variable_is_named_in_the_message()
     {

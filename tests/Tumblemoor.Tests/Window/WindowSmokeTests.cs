@@ -3,8 +3,10 @@ using Raylib_cs;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
-using Tumblemoor.Game.Content.Screens;
 using EngineColor = Tumblemoor.Engine.Rendering.Color;
+using Tumblemoor.Game.Scenes;
+using Tumblemoor.Game.Screens;
+using Tumblemoor.Game.ScriptedPlay;
 
 namespace Tumblemoor.Tests.Window;
 
@@ -35,7 +37,7 @@ public class WindowSmokeTests
     {
         var theme = GameContent.Locate().LoadSceneLevel(1).Theme;
         EngineColor[] sandColours = Colours(theme.Sand), backgroundColours = Colours(theme.Background);
-        var ballColour = LevelMaterials.Ball.MainColor;
+        var ballColour = new LevelMaterials().Ball.MainColor;
         var dir = Directory.CreateTempSubdirectory("tumblemoor-window-");
         try
         {

@@ -4,13 +4,15 @@ using System.Text.Json;
 
 namespace Tumblemoor.Services.Analytics;
 
-/// <summary>An event as the game sent it, stamped on the main thread and written out later.</summary>
+/// <summary>An event as the game sent it, stamped on the main thread and written out later. The report of
+/// dropped events says how many it reports, so storing it takes them off the outbox's count.</summary>
 public sealed record PendingEvent(
     string Name,
     IReadOnlyDictionary<string, object>? Properties,
     IReadOnlyDictionary<string, object>? UserProperties,
     long TimeMs,
-    long EventId);
+    long EventId,
+    long DroppedReported = 0);
 
 /// <summary>The JSON of one event in a batch: event_type, event_properties, user_properties, time,
 /// device_id, session_id, event_id and the insert_id the endpoint de-duplicates by.</summary>

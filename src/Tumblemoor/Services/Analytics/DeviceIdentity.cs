@@ -1,19 +1,46 @@
+using Tumblemoor.Engine.Logging;
+
 namespace Tumblemoor.Services.Analytics;
 
-/// <summary>The device id: made once, at the first run, and kept in the data folder.</summary>
+/// <summary>The device id: made once, at the first run, and kept in the data folder. A file that does not
+/// hold one (or a folder in its place) is kept aside and a new id made.</summary>
 public static class DeviceIdentity
 {
-    public static string LoadOrCreate(string path)
+    /// <summary>A device id file is a few dozen bytes; anything much longer is not one.</summary>
+    const int MaxBytes = 256;
+
+    public static string LoadOrCreate(string path, Log log)
     {
-        try
+        if (Directory.Exists(path))
+            SetAside.Move(path, "is a folder, not the device id", "making a new device id", log);
+        else if (File.Exists(path))
         {
-            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } kept && Guid.TryParse(kept, out _)) return kept;
+            if (Read(path, out var problem) is { } kept) return kept;
+            SetAside.Move(path, problem, "making a new device id", log);
         }
-        catch (IOException) { }
         var id = Guid.NewGuid().ToString("D");
         var temp = path + ".tmp";
         File.WriteAllText(temp, id);
         File.Move(temp, path, overwrite: true);
         return id;
+    }
+
+    static string? Read(string path, out string problem)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
+            var bytes = new byte[MaxBytes + 1];
+            int n = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            problem = "does not hold a device id";
+            if (n > MaxBytes) return null;
+            var text = System.Text.Encoding.UTF8.GetString(bytes, 0, n).Trim();
+            return Guid.TryParseExact(text, "D", out var id) ? id.ToString("D") : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"could not be read ({e.Message})";
+            return null;
+        }
     }
 }

@@ -19,6 +19,7 @@ public sealed class DBusNotificationPresenter : INotificationPresenter
     readonly Log log;
     readonly LogNotificationPresenter fallback;
     readonly SemaphoreSlim connecting = new(1, 1);
+    readonly BackgroundFaults faults;
     DBusConnection? connection;
     bool unavailable;
 
@@ -28,6 +29,7 @@ public sealed class DBusNotificationPresenter : INotificationPresenter
         this.log = log;
         this.address = address ?? DBusAddress.Session;
         fallback = new LogNotificationPresenter(log);
+        faults = new BackgroundFaults(log);
     }
 
     public event Action<uint>? OpenChosen;
@@ -62,6 +64,34 @@ public sealed class DBusNotificationPresenter : INotificationPresenter
         }
     }
 
+    /// <summary>A signal of another shape than ActionInvoked's (u s) is no action of ours.</summary>
+    static (uint Id, string Action) ReadAction(Message m, object? _)
+    {
+        try
+        {
+            var r = m.GetBodyReader();
+            return (r.ReadUInt32(), r.ReadString());
+        }
+        catch (Exception)
+        {
+            return (0, "");
+        }
+    }
+
+    /// <summary>Runs on the bus's own thread: what the "open" handlers throw is logged, and the connection
+    /// goes on delivering.</summary>
+    internal void ActionInvoked(uint presenterId)
+    {
+        try
+        {
+            OpenChosen?.Invoke(presenterId);
+        }
+        catch (Exception e)
+        {
+            faults.Report("the notification bus's open handler", e);
+        }
+    }
+
     /// <summary>Notify(app name, replaces id, icon, summary, body, actions, hints, timeout).</summary>
     static MessageBuffer NotifyMessage(DBusConnection bus, string title, string text)
     {
@@ -69,14 +99,14 @@ public sealed class DBusNotificationPresenter : INotificationPresenter
         writer.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Service, member: "Notify", signature: "susssasa{sv}i");
         writer.WriteString(AppName);
         writer.WriteUInt32(0);            // replaces no earlier notification
-        writer.WriteString("");           // no icon of our own on the desktop
+        writer.WriteString(Icon.IconFiles.Name);   // the installed icon, by its theme name
         writer.WriteString(title);
         writer.WriteString(text);
         writer.WriteArray(new[] { OpenAction, "Open" });
         var hints = writer.WriteDictionaryStart();
         writer.WriteDictionaryEntryStart();
         writer.WriteString("desktop-entry");
-        writer.WriteVariantString("tumblemoor");
+        writer.WriteVariantString(Icon.IconFiles.Name);   // the launcher, tumblemoor.desktop
         writer.WriteDictionaryEntryStart();
         writer.WriteString("urgency");
         writer.WriteVariantByte(1);
@@ -110,12 +140,10 @@ public sealed class DBusNotificationPresenter : INotificationPresenter
             try
             {
                 await bus.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-                await bus.WatchSignalAsync(Service, ObjectPath, Service, "ActionInvoked",
-                    static (m, _) => { var r = m.GetBodyReader(); return (Id: r.ReadUInt32(), Action: r.ReadString()); },
-                    n =>
-                    {
-                        if (n.HasValue && n.Value.Action == OpenAction) OpenChosen?.Invoke(n.Value.Id);
-                    }, ObserverFlags.None, false, null).ConfigureAwait(false);
+                await bus.WatchSignalAsync(Service, ObjectPath, Service, "ActionInvoked", ReadAction, n =>
+                {
+                    if (n.HasValue && n.Value.Action == OpenAction) ActionInvoked(n.Value.Id);
+                }, ObserverFlags.None, false, null).ConfigureAwait(false);
             }
             catch (Exception e)
             {

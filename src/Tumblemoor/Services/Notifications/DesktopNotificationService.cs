@@ -20,6 +20,7 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
     readonly NotificationSchedule schedule;
     readonly NotificationIntent? launchIntent;
     readonly object gate = new();
+    readonly BackgroundFaults faults;
     Timer? timer;
 
     public DesktopNotificationService(string dataDir, IClock clock, Log log, INotificationPresenter presenter, int? launchedFrom = null)
@@ -28,7 +29,8 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
         this.clock = clock;
         this.log = log;
         this.presenter = presenter;
-        schedule = NotificationSchedule.Load(path, log.Warning);
+        faults = new BackgroundFaults(log);
+        schedule = NotificationSchedule.Load(path, log);
         presenter.OpenChosen += OnOpenChosen;
 
         if (launchedFrom is int id)
@@ -44,8 +46,19 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
     /// <summary>The player chose "open" on one of our notifications while the game runs.</summary>
     public event Action<int>? OpenRequested;
 
-    /// <summary>Checks for due notifications every <paramref name="period"/>, on a background timer.</summary>
-    public void StartTimer(TimeSpan period) => timer = new Timer(_ => Poll(), null, period, period);
+    /// <summary>Checks for due notifications every <paramref name="period"/>, on a background timer. A
+    /// check that throws is logged (once) and the next one goes on: the timer never takes the game down.</summary>
+    public void StartTimer(TimeSpan period) => timer = new Timer(_ =>
+    {
+        try
+        {
+            Poll();
+        }
+        catch (Exception e)
+        {
+            faults.Report("the notification timer", e);
+        }
+    }, null, period, period);
 
     public void RegisterChannel(NotificationChannel channel)
     {
@@ -110,12 +123,19 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
         {
             log.Warning($"notification {s.Id} could not be shown: {e.Message}");
         }
-        lock (gate)
+        try
         {
-            schedule.AddDelivered(new DeliveredNotification(s.Id, s.ChannelId, s.Notification, presenterId));
-            Save();
+            lock (gate)
+            {
+                schedule.AddDelivered(new DeliveredNotification(s.Id, s.ChannelId, s.Notification, presenterId));
+                Save();
+            }
+            NotificationReceived?.Invoke(new NotificationIntent(s.Id, s.ChannelId, s.Notification));
         }
-        NotificationReceived?.Invoke(new NotificationIntent(s.Id, s.ChannelId, s.Notification));
+        catch (Exception e)
+        {
+            faults.Report($"reporting notification {s.Id}", e);
+        }
     }
 
     /// <summary>A repeating notification moves to its first time after <paramref name="now"/>; a single one

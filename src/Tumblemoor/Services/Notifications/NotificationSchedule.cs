@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Platform;
 
 namespace Tumblemoor.Services.Notifications;
@@ -13,7 +14,8 @@ public sealed record DeliveredNotification(int Id, string ChannelId, GameNotific
 
 /// <summary>
 /// The channels and notifications of this installation, kept in the data folder so the schedule survives
-/// restarts. Saved whole to a temporary file and renamed over the old one.
+/// restarts. Saved whole to a temporary file and renamed over the old one, and checked field by field
+/// when read.
 /// </summary>
 public sealed class NotificationSchedule
 {
@@ -33,23 +35,100 @@ public sealed class NotificationSchedule
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>The largest schedule file read: a schedule holds a few channels and a few dozen entries.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+    /// <summary>A repeat interval is at least a minute and at most a year.</summary>
+    public static readonly TimeSpan ShortestRepeat = TimeSpan.FromMinutes(1), LongestRepeat = TimeSpan.FromDays(366);
+    /// <summary>Times outside these years are not the game's.</summary>
+    static readonly DateTime Earliest = new(2000, 1, 1), Latest = new(2200, 1, 1);
+
     /// <summary>The schedule in <paramref name="path"/>; an empty one when there is none. A file that
-    /// cannot be read is kept aside under a new name, and the schedule starts empty.</summary>
-    public static NotificationSchedule Load(string path, Action<string> warn)
+    /// cannot be trusted (not JSON, a missing or null field, a time or interval out of range, too long, or
+    /// a folder in its place) is kept aside under a new name, the log says so, and the schedule starts
+    /// empty. Throws <see cref="StartFailure"/> when it cannot be moved aside.</summary>
+    public static NotificationSchedule Load(string path, Log log)
     {
-        if (!File.Exists(path)) return new NotificationSchedule();
+        var (schedule, problem) = Read(path);
+        if (problem is null) return schedule ?? new NotificationSchedule();
+        SetAside.Move(path, problem, "starting an empty schedule", log);
+        return new NotificationSchedule();
+    }
+
+    /// <summary>The schedule in <paramref name="path"/> (null when there is none), or what is wrong with
+    /// it; changes nothing.</summary>
+    public static (NotificationSchedule? Schedule, string? Problem) Read(string path)
+    {
+        if (Directory.Exists(path)) return (null, "is a folder, not a notification schedule");
+        if (!File.Exists(path)) return (null, null);
         try
         {
-            return JsonSerializer.Deserialize<NotificationSchedule>(File.ReadAllText(path), Json) ?? new NotificationSchedule();
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
+            if (stream.Length > MaxFileBytes) return (null, $"is {stream.Length} bytes long, more than a schedule ever is ({MaxFileBytes})");
+            var schedule = JsonSerializer.Deserialize<NotificationSchedule>(stream, Json);
+            if (schedule is null) return (null, "holds null, not a schedule");
+            return schedule.Problem() is { } problem ? (null, $"could not be used ({problem})") : (schedule, null);
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
-            var aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside); } catch (IOException) { }
-            warn($"{path} could not be read ({e.Message}); kept as {aside}, starting an empty schedule");
-            return new NotificationSchedule();
+            return (null, $"could not be read ({e.Message})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"could not be read ({e.Message})");
         }
     }
+
+    /// <summary>The first field that is missing or out of range, or null when every one is sound.</summary>
+    string? Problem()
+    {
+        if (Channels is null) return "channels is null";
+        if (Scheduled is null) return "scheduled is null";
+        if (Delivered is null) return "delivered is null";
+        for (int i = 0; i < Channels.Count; i++)
+            if (ChannelProblem(Channels[i]) is { } p) return $"channels[{i}] {p}";
+        var ids = new HashSet<int>();
+        for (int i = 0; i < Scheduled.Count; i++)
+        {
+            var s = Scheduled[i];
+            if (s is null) return $"scheduled[{i}] is null";
+            if (EntryProblem(s.Id, s.ChannelId, s.Notification) is { } p) return $"scheduled[{i}] {p}";
+            if (!InRange(s.NextFire)) return $"scheduled[{i}].nextFire is out of range";
+            if (!ids.Add(s.Id)) return $"scheduled[{i}].id {s.Id} is there twice";
+        }
+        for (int i = 0; i < Delivered.Count; i++)
+        {
+            var d = Delivered[i];
+            if (d is null) return $"delivered[{i}] is null";
+            if (EntryProblem(d.Id, d.ChannelId, d.Notification) is { } p) return $"delivered[{i}] {p}";
+            ids.Add(d.Id);
+        }
+        if (NextId < 1 || ids.Count > 0 && NextId <= ids.Max()) return "nextId is not above every id";
+        return null;
+    }
+
+    static string? ChannelProblem(NotificationChannel? c) => c switch
+    {
+        null => "is null",
+        { Id: null or "" } => "has no id",
+        { Name: null } => "has no name",
+        { Description: null } => "has no description",
+        _ => null,
+    };
+
+    static string? EntryProblem(int id, string? channelId, GameNotification? n)
+    {
+        if (id < 1) return "has no id";
+        if (channelId is null) return "has no channelId";
+        if (n is null) return "has no notification";
+        if (n.Title is null || n.Text is null || n.IntentData is null || n.SmallIcon is null || n.LargeIcon is null)
+            return "is missing a text of its notification";
+        if (!InRange(n.FireTime)) return "fireTime is out of range";
+        if (n.RepeatInterval is { } every && (every < ShortestRepeat || every > LongestRepeat))
+            return $"repeatInterval must be from {ShortestRepeat.TotalMinutes:0} minute to {LongestRepeat.TotalDays:0} days";
+        return null;
+    }
+
+    static bool InRange(DateTime t) => t >= Earliest && t < Latest;
 
     public void Save(string path)
     {
