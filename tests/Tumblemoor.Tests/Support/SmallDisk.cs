@@ -65,10 +65,41 @@ sealed class SmallDisk : IDisposable
         }
     }
 
-    public void Free() => File.Delete(Filler);
+    CancellationTokenSource? filling;
+    Thread? filler;
+
+    /// <summary>Fills the disk and keeps it full, taking back at once whatever room a program frees (a
+    /// database that drops its journal), until <see cref="Free"/>.</summary>
+    public void KeepFull()
+    {
+        Fill();
+        filling = new CancellationTokenSource();
+        var token = filling.Token;
+        filler = new Thread(() =>
+        {
+            while (!token.IsCancellationRequested)
+            {
+                Fill();
+                Thread.Sleep(5);
+            }
+        }) { IsBackground = true };
+        filler.Start();
+    }
+
+    /// <summary>Stops keeping the disk full and gives all the filler's room back.</summary>
+    public void Free()
+    {
+        filling?.Cancel();
+        filler?.Join();
+        filling = null;
+        filler = null;
+        File.Delete(Filler);
+    }
 
     public void Dispose()
     {
+        filling?.Cancel();
+        filler?.Join();
         Command("umount", "-l", Path);
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
