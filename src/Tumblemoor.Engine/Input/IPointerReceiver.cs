@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tumblemoor.Engine.Input;
 
 /// <summary>
@@ -15,4 +17,12 @@ public interface IPointerReceiver
 public interface IDragReceiver
 {
     void Dragged(PointerEvent e);
+}
+
+/// <summary>A UI component that the mouse wheel moves (a scroll list): the nearest one at or above the
+/// element under the pointer takes each turn.</summary>
+public interface IScrollReceiver
+{
+    /// <param name="notches">Turns of the wheel: positive away from the player (towards the top of a list).</param>
+    void Scrolled(Vector2 position, float notches);
 }

@@ -16,6 +16,7 @@ public sealed class PointerInput
 {
     readonly World world;
     readonly Queue<(PointerEventKind Kind, Vector2 Position)> queue = new();
+    readonly Queue<(Vector2 Position, float Notches)> scrolls = new();
     readonly List<IPointerReceiver> pressReceivers = new();
     IDragReceiver? dragReceiver;
     Vector2 pressPosition;
@@ -35,12 +36,25 @@ public sealed class PointerInput
     /// <summary>How far, in screen pixels, a press must move before a scroll list takes it as a drag.</summary>
     public float DragThreshold { get; set; } = 12f;
 
+    /// <summary>Raised when a press goes down on a button that can be clicked (a tap sound plays on it).</summary>
+    public event Action<UIButton>? ButtonPressed;
+
+    internal void NotifyButtonPressed(UIButton button) => ButtonPressed?.Invoke(button);
+
     /// <summary>Events waiting for the next frame.</summary>
     public int QueuedCount => queue.Count;
 
     public void Press(Vector2 position) => Enqueue(PointerEventKind.Down, position);
     public void Move(Vector2 position) => Enqueue(PointerEventKind.Move, position);
     public void Release(Vector2 position) => Enqueue(PointerEventKind.Up, position);
+
+    /// <summary>A turn of the mouse wheel over <paramref name="position"/>: positive away from the player.</summary>
+    public void Scroll(Vector2 position, float notches)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(notches))
+            throw new ArgumentOutOfRangeException(nameof(position), position, "A scroll's position and amount must be finite.");
+        if (notches != 0f) scrolls.Enqueue((position, notches));
+    }
 
     public void Enqueue(PointerEventKind kind, Vector2 position)
     {
@@ -54,6 +68,7 @@ public sealed class PointerInput
     internal void Interrupt()
     {
         queue.Clear();
+        scrolls.Clear();
         if (IsDown) HandleUp(Position);
     }
 
@@ -80,6 +95,24 @@ public sealed class PointerInput
                     break;
             }
         }
+        for (int n = scrolls.Count; n > 0; n--)
+        {
+            var (position, notches) = scrolls.Dequeue();
+            if (UITree.HitTest(world, position) is not { } hit) continue;
+            for (var o = hit.Owner; o is not null; o = o.Parent)
+                if (ScrollReceiver(o) is { } receiver)
+                {
+                    receiver.Scrolled(position, notches);
+                    break;
+                }
+        }
+    }
+
+    static IScrollReceiver? ScrollReceiver(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is IScrollReceiver r && c.IsActiveAndEnabled) return r;
+        return null;
     }
 
     void HandleDown(Vector2 position)

@@ -11,13 +11,16 @@ namespace Tumblemoor.Engine.UI;
 /// leaves a gap at the top or, when it is taller than the viewport, at the bottom.
 /// </summary>
 /// <remarks>The layout runs in late work every frame, after entries have been added, shown or hidden.</remarks>
-public sealed class ScrollList : Component, IPointerReceiver, IDragReceiver
+public sealed class ScrollList : Component, IPointerReceiver, IDragReceiver, IScrollReceiver
 {
     /// <summary>The element under which the entries live; a child of this one.</summary>
     public UIRect? Content;
 
     /// <summary>Between two entries, reference pixels.</summary>
     public float Spacing = 20f;
+
+    /// <summary>How far one notch of the mouse wheel scrolls, reference pixels.</summary>
+    public float WheelStep = 160f;
 
     /// <summary>Above the first entry and below the last, reference pixels.</summary>
     public float Padding;
@@ -82,6 +85,9 @@ public sealed class ScrollList : Component, IPointerReceiver, IDragReceiver
 
     void IPointerReceiver.PointerPressed(PointerEvent e) { }
     void IPointerReceiver.PointerReleased(PointerEvent e) { }
+
+    // A turn away from the player moves towards the top of the list.
+    void IScrollReceiver.Scrolled(Vector2 position, float notches) => ScrollBy(-notches * WheelStep);
 
     void IDragReceiver.Dragged(PointerEvent e)
     {

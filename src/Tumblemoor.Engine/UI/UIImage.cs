@@ -15,5 +15,11 @@ public sealed class UIImage : UIGraphic
     /// <summary>Fit the sprite inside the rectangle keeping its shape, instead of stretching it.</summary>
     public bool PreserveAspect;
 
+    /// <summary>When above 0, only a frame this thick (reference pixels) is drawn, inside the rectangle's
+    /// edge and round at the corners, instead of the filled rectangle.</summary>
+    public float Outline;
+
     public float ScreenCornerRadius => CornerRadius * Rect.ContentScale;
+
+    public float ScreenOutline => Outline * Rect.ContentScale;
 }

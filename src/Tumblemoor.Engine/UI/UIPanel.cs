@@ -52,6 +52,15 @@ public sealed class UIPanel : Component
     /// <summary>Raised when the panel turns towards shown (true) or hidden (false).</summary>
     public event Action<bool>? ShownChanged;
 
+    /// <summary>Whether a panel of <paramref name="world"/> is still on its way to fully shown (one whose
+    /// object is inactive does not move, so it does not count).</summary>
+    public static bool AnyOpening(World world)
+    {
+        foreach (var panel in world.Components<UIPanel>())
+            if (panel.IsShown && panel.progress < 1f && panel.IsActiveAndEnabled) return true;
+        return false;
+    }
+
     public void Open() => SetOpened(true);
     public void Close() => SetOpened(false);
 

@@ -30,9 +30,9 @@ public sealed class Monetization : Component
     /// <summary>Get-coins placements pay this many times the current skin's coins per ball.</summary>
     public const int RewardFactor = 25;
 
-    public static string AppID = "";
-    public static string BannerID = "";
-    public static string RewardedID = "";
+    public string AppID = "";
+    public string BannerID = "";
+    public string RewardedID = "";
 
     public bool AdsTestMode;
     public string RewardType = "";
@@ -69,12 +69,9 @@ public sealed class Monetization : Component
     protected override void OnStart()
     {
         var ids = World.Settings.Ads;
-        AppID = ids.AppId;
         BannerID = AdsTestMode ? AdUnitIds.TestBanner : ids.BannerUnitId;
         RewardedID = AdsTestMode ? AdUnitIds.TestRewarded : ids.RewardedUnitId;
-
-        World.Ads.SetPauseOnBackground(true);
-        World.Ads.Initialize(AppID);
+        AppID = AdsStart.Run(World);
 
         if (!Shop.IsLive()) Shop = World.Find("Shop");
         skins = ShopManager.SkinsOf(World, Shop);
@@ -158,6 +155,8 @@ public sealed class Monetization : Component
         ad.LoadAd(CreateAdRequest());
     }
 
+    public const string NoVideoMessage = "No video right now — try again in a moment";
+
     public void ShowRewardedAdStoreGetMoney(string From) => ShowRewarded(StoreAddMoney, "Coins Store", NoInternetConnectionpopUpStore);
 
     public void ShowRewardedAdLevelCompleteGetMoney(string From) => ShowRewarded(LevelCompleteAddMoney, "Level Complete", NoInternetConnectionpopUpLevel);
@@ -183,6 +182,8 @@ public sealed class Monetization : Component
         else
         {
             World.Log.Info("Rewarded ad is not ready yet");
+            // The offer stays; the player is told why nothing happened.
+            ScreenMessage.Show(World, NoVideoMessage, 2.5f);
         }
         CreateAndLoadRewardedAd();
     }

@@ -1,3 +1,4 @@
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Content;
 
@@ -33,7 +34,7 @@ public static class PlanStore
         var file = LevelLoader.Deserialize<PlanFile>(name, LevelLoader.ReadText(path, "plans file"))
             ?? throw new LevelFileException($"{name}: the file holds no plans");
         var problem = LevelLoader.Each(file.Plans, "plans", static (p, at) =>
-            (p.Level > 10 ? null : $"{at}.level must be above 10: levels 1 to 10 keep their solution in their own file")
+            (SceneIndex.IsLaterLevel(p.Level) ? null : $"{at}.level must be above {SceneIndex.LastSingleLevel}: levels 1 to {SceneIndex.LastSingleLevel} keep their solution in their own file")
             ?? (p.Solution.Length > 0 ? null : $"{at}.solution must hold at least one stroke")
             ?? LevelLoader.Each(p.Solution, $"{at}.solution", LevelLoader.CheckStroke));
         if (problem is not null) throw new LevelFileException($"{name}: {problem}");
@@ -60,7 +61,7 @@ public static class PlanStore
     /// 10, else the stored plan, else none.</summary>
     public static StrokeData[]? KnownPlan(GameContent content, int level, LevelFile file)
     {
-        if (file.Solution.Length > 0 && level <= 10) return file.Solution;
+        if (file.Solution.Length > 0 && !SceneIndex.IsLaterLevel(level)) return file.Solution;
         return Load(content).TryGetValue(level, out var stored) ? stored.Solution : null;
     }
 }

@@ -23,12 +23,8 @@ public sealed partial class GameManager
     /// <summary>Runs when the level starts, before the rate-prompt check.</summary>
     void StartInterstitial()
     {
-        var ids = World.Settings.Ads;
-        AppID = ids.AppId;
-        leInterstitialID = AdsTestMode ? AdUnitIds.TestInterstitial : ids.InterstitialUnitId;
-
-        World.Ads.SetPauseOnBackground(true);
-        World.Ads.Initialize(AppID);
+        leInterstitialID = AdsTestMode ? AdUnitIds.TestInterstitial : World.Settings.Ads.InterstitialUnitId;
+        AppID = AdsStart.Run(World);
         RequestInterstitial();
         World.Log.Info("Interstitial ADS Request");
     }

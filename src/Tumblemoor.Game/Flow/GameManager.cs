@@ -36,13 +36,10 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// <summary>The goal of the live balls in the scene (<see cref="LevelGoal"/>).</summary>
     public static int GoalFormula(World world) => LevelGoal.Of(world);
 
-    /// <summary>The goal for <paramref name="balls"/> treasures (<see cref="LevelGoal"/>).</summary>
-    public static int GoalOf(int balls) => LevelGoal.Of(balls);
-
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (level > SceneIndex.LastSingleLevel) level = LaterLevelAsked() ?? World.Prefs.GetInt(PrefKeys.LastLevel, 11);
+        if (SceneIndex.IsLaterLevel(level)) level = LaterLevelAsked() ?? World.Prefs.GetInt(PrefKeys.LastLevel, SceneIndex.FirstLaterLevel);
         World.RunObjects.EnsureFor(World);
         if (autoBalls) levelGoal = GoalFormula(World);
         Invoke(CalculatGoal, 0.5f);

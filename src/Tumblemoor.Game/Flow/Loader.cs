@@ -102,7 +102,7 @@ public sealed class Loader : Component
         }
         if (World.Services.TryGet<LaunchRequest>(out var request) && request.Take() is int asked)
         {
-            if (asked > lastScene) request.LaterLevel = asked;
+            if (SceneIndex.IsLaterLevel(asked, lastScene)) request.LaterLevel = asked;
             Splash.HoldSceneChange(World, () => OpenLevel(asked, SceneOf(asked)));
         }
         else Splash.HoldSceneChange(World, LastLevel);
@@ -139,7 +139,7 @@ public sealed class Loader : Component
     public void Restart() => World.LoadScene(World.ActiveSceneIndex);
 
     /// <summary>Levels up to <see cref="lastScene"/> have a scene each; every later level plays in scene 11.</summary>
-    public int SceneOf(int level) => level > lastScene ? SceneIndex.LaterLevels : level;
+    public int SceneOf(int level) => SceneIndex.OfLevel(level, lastScene);
 
     void OpenLevel(int level, int scene)
     {

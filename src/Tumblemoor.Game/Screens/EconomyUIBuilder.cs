@@ -70,7 +70,9 @@ public static class EconomyUIBuilder
         var icon = Image(Centered(world, "Icon", iconBack, 0f, 0f, 170f, 170f), Color.White, sprite: "ball");
         // Left column from 240 in, right column 250 wide, 15 in from the right edge.
         const float left = 240f + 190f, right = -140f;
-        var title = Text(world, "Title", root, "", 54f, Color.White, left, 42f, 380f, 70f, HorizontalAlign.Left, ax: 0f);
+        // The title keeps clear of the price column: a long name is set smaller rather than run into it.
+        var title = Text(world, "Title", root, "", 54f, Color.White, left - 15f, 42f, 350f, 70f, HorizontalAlign.Left, ax: 0f);
+        title.Owner.AddComponent<FitText>();
         var rate = Text(world, "Rate", root, "X1", 46f, Gold, left, -34f, 380f, 60f, HorizontalAlign.Left, ax: 0f);
         Text(world, "Rate Note", root, "coins per treasure", 30f, Dim, left, -80f, 380f, 40f, HorizontalAlign.Left, ax: 0f);
 
@@ -86,23 +88,8 @@ public static class EconomyUIBuilder
 
         // The selected entry's gold frame and badge draw over everything else of the entry.
         var selected = Stretched(world, "Selected", root);
-        foreach (var (name, ax, ay, x, y, w, h) in new[]
-        {
-            ("Top", 0.5f, 1f, 0f, -5f, 0f, 10f), ("Bottom", 0.5f, 0f, 0f, 5f, 0f, 10f),
-            ("Left", 0f, 0.5f, 5f, 0f, 10f, EntryHeight - 70f), ("Right", 1f, 0.5f, -5f, 0f, 10f, EntryHeight - 70f),
-        })
-        {
-            var bar = Element(world, name, selected, ax, ay, x, y, w, h);
-            // The top and bottom bars run the entry's width, 35 short at each end.
-            if (w == 0f)
-            {
-                var r = UIRect.Of(bar);
-                r.AnchorMin = new Vector2(0f, ay);
-                r.AnchorMax = new Vector2(1f, ay);
-                r.Size = new Vector2(-70f, h);
-            }
-            Image(bar, Gold, 5f);
-        }
+        var frame = Stretched(world, "Frame", selected);
+        frame.AddComponent(new UIImage { Color = Gold, CornerRadius = 40f, Outline = 10f });
         var inUse = Element(world, "In Use", selected, 1f, 0.5f, right, 0f, 250f, 130f);
         Image(inUse, Gold, 42f);
         Text(world, "Label", inUse, "IN USE", 44f, new Color(0.25f, 0.16f, 0.02f));

@@ -16,8 +16,8 @@ public sealed record ScreenStyle
     /// <summary>The card's rim and the lips of the secondary buttons: the level's wall colour.</summary>
     public Color Edge { get; init; } = new(0.36f, 0.27f, 0.23f);
 
-    /// <summary>The main buttons' face (play, continue, retry): a bright, saturated form of the level's
-    /// backdrop colour, which stands out against the sand.</summary>
+    /// <summary>The main buttons' face (play, continue, retry): one bright blue in every level, so the
+    /// main action is always the same button; the theme colours the rest.</summary>
     public Color Accent { get; init; } = new(0.2f, 0.5f, 0.95f);
 
     /// <summary>Secondary buttons' face (shop, store, close).</summary>
@@ -67,7 +67,6 @@ public sealed record ScreenStyle
         {
             Card = background with { A = 0.96f },
             Edge = wall,
-            Accent = Vivid(background),
             Secondary = Lighten(wall, 0.12f),
             Sand = sand,
         };
@@ -77,17 +76,6 @@ public sealed record ScreenStyle
     public static Color Darken(Color c, float by = 0.35f) => new(c.R * (1f - by), c.G * (1f - by), c.B * (1f - by), c.A);
 
     public static Color Lighten(Color c, float by) => new(c.R + (1f - c.R) * by, c.G + (1f - c.G) * by, c.B + (1f - c.B) * by, c.A);
-
-    /// <summary>The hue of <paramref name="c"/>, saturated and bright: a button colour that holds white
-    /// text and stands out against sand.</summary>
-    public static Color Vivid(Color c)
-    {
-        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
-        if (max - min < 1e-3f) return new Color(0.2f, 0.5f, 0.95f);
-        // Stretch the channels so the strongest sits at 0.95 and the weakest at 0.18.
-        float Stretch(float v) => 0.18f + (v - min) / (max - min) * (0.95f - 0.18f);
-        return new Color(Stretch(c.R), Stretch(c.G), Stretch(c.B), 1f);
-    }
 
     static Color? First(string[]? hex) => hex is { Length: > 0 } ? Color.TryParseHex(hex[0]) : null;
 }

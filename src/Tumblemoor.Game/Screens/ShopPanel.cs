@@ -8,6 +8,10 @@ public static class ShopPanel
 {
     public const string Name = "Shop";
 
+    /// <summary>Opens the scene's shop, as its door on the start menu does (the house banner's press).</summary>
+    public static void Open(World world) =>
+        world.Find(Name)?.GetComponent<Engine.UI.Animator>()?.SetTrigger(PopUp.OpenTrigger);
+
     public static PopUpParts Build(World world, SceneObject canvas, ScreenStyle style)
     {
         var parts = PopUp.Build(world, canvas, Name, "TREASURES", style, new Vector2(960f, 1500f));

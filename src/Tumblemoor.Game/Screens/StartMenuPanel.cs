@@ -36,6 +36,7 @@ public static class StartMenuPanel
         var animator = root.AddComponent<Animator>();
         animator.SetBool(ShowBool, true);
         root.AddComponent(new UIPanel { Animator = animator, ShowBool = ShowBool, Duration = 0.25f, HiddenScale = 1.04f });
+        root.AddComponent(new ReplayStart { ui = ui });
 
         // A press beside the controls does not dig while the menu shows.
         var blocker = UiKit.Fill(world, root, "Blocker");

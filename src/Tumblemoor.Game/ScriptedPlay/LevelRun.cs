@@ -30,7 +30,7 @@ public sealed class LevelRun
         this.level = level;
         // Levels above 10 share one scene, which plays the saved progress: set it as a player reaching
         // this level would have.
-        if (level > SceneIndex.LastSingleLevel) world.Prefs.SetInt(PrefKeys.LastLevel, level);
+        if (SceneIndex.IsLaterLevel(level)) world.Prefs.SetInt(PrefKeys.LastLevel, level);
         world.LoadSceneNow(SceneIndex.OfLevel(level));
         balls = world.Components<Ball>().LiveCount;
         player = solution is null ? null : new ScriptedPlayer(world, solution);

@@ -11,6 +11,14 @@ public static class SceneIndex
     public const int LastSingleLevel = 10;
     public const int LaterLevels = 11;
 
-    /// <summary>The scene that plays level <paramref name="level"/>.</summary>
-    public static int OfLevel(int level) => level > LastSingleLevel ? LaterLevels : level;
+    /// <summary>The first level that plays in the scene of later levels.</summary>
+    public const int FirstLaterLevel = LastSingleLevel + 1;
+
+    /// <summary>Whether level <paramref name="level"/> plays in the scene of later levels, when scenes 1 to
+    /// <paramref name="lastScene"/> hold one level each.</summary>
+    public static bool IsLaterLevel(int level, int lastScene = LastSingleLevel) => level > lastScene;
+
+    /// <summary>The scene that plays level <paramref name="level"/>, when scenes 1 to
+    /// <paramref name="lastScene"/> hold one level each.</summary>
+    public static int OfLevel(int level, int lastScene = LastSingleLevel) => IsLaterLevel(level, lastScene) ? LaterLevels : level;
 }

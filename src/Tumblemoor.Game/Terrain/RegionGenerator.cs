@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Engine.Rendering;
 
 using Tumblemoor.Game.Flow;
 
@@ -33,6 +34,8 @@ public sealed class RegionGenerator : Component
 
     public MeshGenerator? meshGenerator;
 
+    readonly SandField sand = new();
+
     /// <summary>Adding it to a world point less the region's position gives the point in the grid
     /// frame, where sample (x, y) sits at (x·scale, y·scale).</summary>
     public Vector3 offset;
@@ -50,6 +53,7 @@ public sealed class RegionGenerator : Component
         // A mesh generator added after the region, outside a creation batch, was not there to be found.
         meshGenerator ??= GetComponent<MeshGenerator>();
         GenerateMap();
+        FindCoveredEdges();
         if (randomObstacle) SpawnObstacles();
         CutStamps();
     }
@@ -230,6 +234,32 @@ public sealed class RegionGenerator : Component
 
     static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 
-    /// <summary>Rebuilds the surface, the walls and the collider paths from the map as it is.</summary>
-    public void Rebuild() => meshGenerator?.GenerateMesh(map, scale);
+    /// <summary>Rebuilds the surface, the walls and the collider paths from the map as it is; the walls
+    /// carry the map they were traced from.</summary>
+    public void Rebuild()
+    {
+        meshGenerator?.GenerateMesh(map, scale);
+        if (meshGenerator?.walls is not { } walls) return;
+        sand.Samples = map;
+        sand.Scale = scale;
+        walls.Sand = sand;
+    }
+
+    /// <summary>Marks the top and bottom lines of the untouched outline (0.7 of a sample inside the border
+    /// samples) where another region overlaps this one there: its edges along those lines lie under the
+    /// neighbour's sand.</summary>
+    void FindCoveredEdges()
+    {
+        float s = scale, halfH = height * s / 2f, y = Transform.Position.Y;
+        bool above = false, below = false;
+        foreach (var other in World.Components<RegionGenerator>())
+        {
+            if (ReferenceEquals(other, this)) continue;
+            float oy = other.Transform.Position.Y, oh = other.height * other.scale / 2f;
+            if (oy > y && oy - oh < y + halfH) above = true;
+            if (oy < y && oy + oh > y - halfH) below = true;
+        }
+        sand.CoveredBelow = below ? -halfH + 1.2f * s : float.NaN;
+        sand.CoveredAbove = above ? halfH - 1.2f * s : float.NaN;
+    }
 }

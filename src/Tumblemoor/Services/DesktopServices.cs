@@ -70,7 +70,8 @@ public sealed class DesktopServices : IDisposable
                 log.Info($"notification {id} opened");
                 bringUp?.Invoke();
             });
-        world.Cover = Ads;
+        // The ad that ends a level opens over the finished result panel, not over it half-open.
+        Ads.Serve(world);
     }
 
     /// <summary>A message on the scene's toast, or in the log when the scene has none.</summary>

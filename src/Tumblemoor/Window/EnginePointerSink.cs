@@ -9,4 +9,5 @@ public sealed class EnginePointerSink(World world) : IPointerSink
     public void PointerDown(Vector2 position) => world.Pointer.Press(position);
     public void PointerMove(Vector2 position) => world.Pointer.Move(position);
     public void PointerUp(Vector2 position) => world.Pointer.Release(position);
+    public void PointerScroll(Vector2 position, float notches) => world.Pointer.Scroll(position, notches);
 }

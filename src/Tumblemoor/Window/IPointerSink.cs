@@ -9,6 +9,8 @@ public interface IPointerSink
     void PointerDown(Vector2 position);
     void PointerMove(Vector2 position);
     void PointerUp(Vector2 position);
+    /// <summary>A turn of the mouse wheel at <paramref name="position"/>: positive away from the player.</summary>
+    void PointerScroll(Vector2 position, float notches);
 }
 
 /// <summary>Drops every pointer event.</summary>
@@ -18,4 +20,5 @@ public sealed class NullPointerSink : IPointerSink
     public void PointerDown(Vector2 position) { }
     public void PointerMove(Vector2 position) { }
     public void PointerUp(Vector2 position) { }
+    public void PointerScroll(Vector2 position, float notches) { }
 }

@@ -214,36 +214,19 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var holder in walls)
         {
-            if (meshes.Get(holder, GpuMeshCache.Kind.EdgeBand, RegionBorder(world, holder), Sampler(holder)) is not { } band) continue;
+            if (meshes.Get(holder, GpuMeshCache.Kind.EdgeBand, RegionBorder(holder), Sampler(holder)) is not { } band) continue;
             edgeMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(holder.Material?.MainColor ?? EngineColor.White);
             Raylib.DrawMesh(band, edgeMaterial, Matrix4x4.Transpose(WorldMatrix(holder.Transform) * MirrorZ));
         }
         Rlgl.EnableDepthMask();
     }
 
-    static Game.Terrain.RegionGenerator? RegionOf(MeshHolder walls) => walls.Transform.Parent?.Owner.GetComponent<Game.Terrain.RegionGenerator>();
+    static SandSampler Sampler(MeshHolder walls) => walls.Sand is { } sand ? new SandSampler(sand.Samples, sand.Scale) : default;
 
-    static SandSampler Sampler(MeshHolder walls) => RegionOf(walls) is { } region ? new SandSampler(region.map, region.scale) : default;
-
-    /// <summary>The top and bottom lines of an untouched region's outline (0.7 of a sample inside its
-    /// border samples), in the region's own frame, where another region overlaps it there: its edges along
-    /// those lines lie under the neighbour's sand. A side without a neighbour is NaN and keeps its lip.</summary>
-    Vector4 RegionBorder(World world, MeshHolder walls)
-    {
-        if (RegionOf(walls) is not { } region) return default;
-        float s = region.scale;
-        float halfW = region.width * s / 2f, halfH = region.height * s / 2f;
-        float y = region.Transform.Position.Y;
-        bool above = false, below = false;
-        foreach (var other in world.Components<Game.Terrain.RegionGenerator>())
-        {
-            if (ReferenceEquals(other, region)) continue;
-            float oy = other.Transform.Position.Y, oh = other.height * other.scale / 2f;
-            if (oy > y && oy - oh < y + halfH) above = true;
-            if (oy < y && oy + oh > y - halfH) below = true;
-        }
-        return new Vector4(float.NaN, below ? -halfH + 1.2f * s : float.NaN, float.NaN, above ? halfH - 1.2f * s : float.NaN);
-    }
+    /// <summary>The lines of the walls' outline that lie under a neighbour's sand (bottom in y, top in w;
+    /// NaN where there is no neighbour, so that side keeps its lip).</summary>
+    static Vector4 RegionBorder(MeshHolder walls) =>
+        walls.Sand is { } sand ? new Vector4(float.NaN, sand.CoveredBelow, float.NaN, sand.CoveredAbove) : default;
 
     static Vector2 HalfExtent(Engine.Rendering.Mesh mesh)
     {

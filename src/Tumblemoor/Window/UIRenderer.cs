@@ -99,6 +99,15 @@ sealed unsafe class UIRenderer : IDisposable
             Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, texture.Height), dest, Vector2.Zero, 0f, color);
             return;
         }
+        if (image.ScreenOutline > 0f)
+        {
+            // raylib draws the frame outside the rectangle it is given: give it the inner edge.
+            float t = MathF.Min(image.ScreenOutline, MathF.Min(box.Width, box.Height) / 2f);
+            var inner = new Rectangle(box.X + t, box.Y + t, box.Width - 2f * t, box.Height - 2f * t);
+            float innerRoundness = UILayout.Roundness(MathF.Max(0f, image.ScreenCornerRadius - t), inner.Width, inner.Height);
+            Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, 0, t, color);
+            return;
+        }
         float roundness = UILayout.Roundness(image.ScreenCornerRadius, box.Width, box.Height);
         if (roundness > 0f) Raylib.DrawRectangleRounded(box, roundness, 0, color);
         else Raylib.DrawRectangleRec(box, color);

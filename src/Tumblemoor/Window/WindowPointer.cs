@@ -34,6 +34,9 @@ sealed class WindowPointer(IPointerSink sink)
             return;
         }
 
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f && float.IsFinite(wheel)) sink.PointerScroll(position, wheel);
+
         if (pressed && !down)
         {
             down = true;

@@ -81,6 +81,23 @@ public class ScrollListTests
     }
 
     [Fact]
+    public void The_wheel_over_the_list_scrolls_it_and_clicks_nothing_and_beside_it_does_nothing()
+    {
+        using var shop = new Shop();
+        var pointer = shop.Ui.World.Pointer;
+        pointer.Scroll(UIFixture.CenterOf(shop.Entries[1]), -2f);   // towards the player: down the list
+        shop.Ui.Frame();
+        Assert.Equal(2 * shop.List.WheelStep, shop.List.ScrollOffset, 3);
+        pointer.Scroll(new Vector2(20f, 20f), 5f);
+        shop.Ui.Frame();
+        Assert.Equal(2 * shop.List.WheelStep, shop.List.ScrollOffset, 3);
+        pointer.Scroll(UIFixture.CenterOf(shop.Entries[2]), 1f);
+        shop.Ui.Frame();
+        Assert.Equal(shop.List.WheelStep, shop.List.ScrollOffset, 3);
+        Assert.Equal(0, shop.Clicks.Count);
+    }
+
+    [Fact]
     public void An_entry_scrolled_out_of_the_viewport_is_clipped_and_takes_no_press()
     {
         using var shop = new Shop();

@@ -48,11 +48,12 @@ public class LevelScreensTests
     }
 
     [Fact]
-    public void A_replay_sends_no_level_start_and_the_next_fresh_start_does()
+    public void A_replay_plays_at_once_and_sends_no_level_start_and_the_next_fresh_start_does()
     {
-        using var f = Level(5);
-        f.Prefs.SetInt(PrefKeys.IsReloadLevel, 1);
-        Click(f, ScreenControls.PlayButton);
+        // Set before the level's first frame, as a retry leaves it: the menu goes without a press.
+        using var f = Level(5, p => p.SetInt(PrefKeys.IsReloadLevel, 1));
+        f.Run(1);
+        Assert.Null(ScreenControls.Ready(f.World, ScreenControls.PlayButton));
         Assert.DoesNotContain(f.Analytics.Events, e => e.Name == "Level Start");
         Assert.Equal(0, f.Prefs.GetInt(PrefKeys.IsReloadLevel, -1));
         f.Run(30);
@@ -63,6 +64,47 @@ public class LevelScreensTests
         Click(f, ScreenControls.PlayButton);
         var start = Assert.Single(f.Analytics.Events, e => e.Name == "Level Start");
         Assert.Equal("5", start.Properties!["Level"]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_press_on_a_button_shrinks_it_while_held_and_taps_unless_the_sound_is_off(bool soundOn)
+    {
+        using var f = Level();
+        Tumblemoor.Game.Sound.SoundManager.Instance!.IsOn = soundOn;
+        var play = ScreenControls.Ready(f.World, ScreenControls.PlayButton)!;
+        var rect = play.GetComponent<UIRect>()!;
+        var at = rect.ScreenRect.Center;
+        f.World.Pointer.Press(at);
+        f.Run(1);
+        Assert.True(rect.Scale < 1f);
+        Assert.Equal(soundOn ? 1 : 0, f.Audio.Played.Count(p => p.Clip == "tap"));
+        f.World.Pointer.Release(at);
+        f.Run(1);
+        Assert.Equal(1f, rect.Scale);
+        Assert.False(Panel(f, StartMenuPanel.Name).IsShown);
+    }
+
+    [Fact]
+    public void Retry_after_a_loss_plays_the_level_again_at_once_reported_as_a_restart()
+    {
+        using var f = new LaunchFixture();
+        f.Launch();
+        f.Click(ScreenControls.PlayButton);
+        var first = GameManager.Instance;
+        first!.PlayerLost();
+        Assert.True(f.RunUntil(() => ScreenControls.Ready(f.World, ScreenControls.RetryButton) is not null));
+        f.Click(ScreenControls.RetryButton);
+        Assert.True(f.RunUntil(() => GameManager.Instance.IsLive() && !ReferenceEquals(GameManager.Instance, first)));
+        f.Run(30);
+
+        Assert.Equal(first.level, GameManager.Instance!.level);
+        Assert.False(f.World.Find(StartMenuPanel.Name)!.GetComponent<UIPanel>()!.IsShown);
+        Assert.Null(ScreenControls.Ready(f.World, ScreenControls.PlayButton));
+        Assert.Single(f.Analytics.Events, e => e.Name == "Level Start");
+        Assert.Single(f.Analytics.Events, e => e.Name == "Level Restart");
+        Assert.Equal(0, f.Prefs.GetInt(PrefKeys.IsReloadLevel, -1));
     }
 
     [Fact]

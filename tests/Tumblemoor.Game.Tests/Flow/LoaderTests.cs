@@ -14,6 +14,19 @@ namespace Tumblemoor.Game.Tests.Flow;
 [Collection(GameStateCollection.Name)]
 public class LoaderTests
 {
+    [Theory]
+    [InlineData(1, 10, 1)]
+    [InlineData(10, 10, 10)]
+    [InlineData(11, 10, SceneIndex.LaterLevels)]
+    [InlineData(40, 10, SceneIndex.LaterLevels)]
+    [InlineData(5, 5, 5)]
+    [InlineData(6, 5, SceneIndex.LaterLevels)]
+    public void A_level_opens_its_own_scene_up_to_the_last_single_level_scene_and_the_later_scene_after(int level, int lastScene, int scene)
+    {
+        Assert.Equal(scene, SceneIndex.OfLevel(level, lastScene));
+        Assert.Equal(scene == SceneIndex.LaterLevels, SceneIndex.IsLaterLevel(level, lastScene));
+    }
+
     [Fact]
     public void The_first_launch_sets_up_the_saved_state_once_and_the_second_counts_on()
     {

@@ -248,4 +248,24 @@ public class RegionGeneratorTests
         Assert.Empty(region.obstacleSets);
         Assert.DoesNotContain(region.Owner.Children, c => c.Name != MeshGenerator.WallsObjectName);
     }
+
+    [Fact]
+    public void The_walls_carry_the_map_they_were_traced_from_and_where_a_neighbour_covers_their_edges()
+    {
+        using var world = new World();
+        var top = AddRegion(world, 10, 10, new Vector3(0, 0, 0));
+        var lower = AddRegion(world, 10, 10, new Vector3(0, -9, 0));
+        var apart = AddRegion(world, 10, 10, new Vector3(0, -100, 0));
+        world.RunFrame(1f / 60f);
+
+        var sand = top.meshGenerator!.walls!.Sand!;
+        Assert.Same(top.map, sand.Samples);
+        Assert.Equal(top.scale, sand.Scale);
+        Assert.Equal((-3.8f, float.NaN), (sand.CoveredBelow, sand.CoveredAbove));
+        Assert.Equal((float.NaN, 3.8f), (lower.meshGenerator!.walls!.Sand!.CoveredBelow, lower.meshGenerator.walls.Sand.CoveredAbove));
+        Assert.Equal((float.NaN, float.NaN), (apart.meshGenerator!.walls!.Sand!.CoveredBelow, apart.meshGenerator.walls.Sand.CoveredAbove));
+
+        top.Cut(top.Transform.Position, 2f);
+        Assert.Same(top.map, sand.Samples);
+    }
 }

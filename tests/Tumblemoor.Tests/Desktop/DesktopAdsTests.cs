@@ -1,5 +1,6 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Services.Ads;
 
@@ -36,6 +37,13 @@ public class DesktopAdsTests : IDisposable
             ad.OnAdOpening += (_, _) => Add("opening");
             ad.OnAdFailedToShow += (_, e) => Add("failed to show: " + e.Message);
             ad.OnUserEarnedReward += (_, r) => Add($"reward {r.Amount} {r.Type}");
+            ad.OnAdClosed += (_, _) => Add("closed");
+        }
+        public Events(IBannerView ad)
+        {
+            ad.OnAdLoaded += (_, _) => Add("loaded");
+            ad.OnAdOpening += (_, _) => Add("opening");
+            ad.OnAdLeavingApplication += (_, _) => Add("leaving");
             ad.OnAdClosed += (_, _) => Add("closed");
         }
         public Events(IInterstitialAd ad)
@@ -145,6 +153,70 @@ public class DesktopAdsTests : IDisposable
         Assert.Equal(["loaded", "opening", "closed"], events.WaitFor(3));
     }
 
+    /// <summary>Ends the "level" when told: shows the win panel and asks for the ad in the same frame, as
+    /// the level session does from the box's decision.</summary>
+    sealed class LevelEnd : Component
+    {
+        public IInterstitialAd? Ad;
+        public Animator? Panel;
+        public bool Now;
+        protected override void OnFrame()
+        {
+            if (!Now) return;
+            Now = false;
+            Panel!.SetBool("Win", true);
+            Ad!.Show();
+            Ad.Destroy();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]    // a screen that never stands: the ad opens at the latest 3 s after it was asked for
+    public void The_ad_that_ends_a_level_opens_over_the_finished_result_panel_and_the_player_returns_to_it(bool holdForEver)
+    {
+        var ads = Service(new AdsBehaviour { LoadSeconds = 0.1, CloseDelay = 1f });
+        using var world = new World();
+        ads.Serve(world);
+        if (holdForEver) ads.HoldOpening = () => true;
+        var gameOver = world.CreateObject("Game Over");
+        var animator = gameOver.AddComponent<Animator>();
+        gameOver.AddComponent<UIRect>().Stretch();
+        var winPanel = world.CreateObject("Win", gameOver);
+        winPanel.AddComponent<UIRect>().Stretch();
+        var panel = winPanel.AddComponent(new UIPanel { Animator = animator, ShowBool = "Win", Duration = 0.3f });
+        ads.Initialize(App);
+        var ad = ads.CreateInterstitial(Unit);
+        var events = new Events(ad);
+        ad.LoadAd(new AdRequest());
+        var end = world.CreateObject("session").AddComponent(new LevelEnd { Ad = ad, Panel = animator });
+        for (int i = 0; i < 10; i++) world.RunFrame(Frame);
+        events.WaitFor(1);
+
+        end.Now = true;
+        int frames = 0;
+        while (ads.Open is null && frames < 400)
+        {
+            world.RunFrame(Frame);
+            frames++;
+            if (ads.Open is null) Assert.Equal(["loaded"], events.WaitFor(1));
+        }
+        Assert.NotNull(ads.Open);
+        if (holdForEver) Assert.InRange(frames * Frame, 3f, 3.1f);
+        else
+        {
+            Assert.Equal(1f, panel.Progress);
+            Assert.InRange(frames * Frame, 0.3f, 0.3f + 3 * Frame);
+        }
+
+        for (int i = 0; i < 70 && !ads.Open!.CloseShown; i++) world.RunFrame(Frame);
+        Assert.True(ads.Close());
+        world.RunFrame(Frame);
+        Assert.True(panel.IsShown);
+        Assert.Equal(1f, panel.Progress);
+        Assert.Equal(["loaded", "opening", "closed"], events.WaitFor(3));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -209,6 +281,22 @@ public class DesktopAdsTests : IDisposable
         Assert.Equal([32, 50, 90], new[] { 400, 720, 960 }.Select(ads.BannerHeight));
         banner.Destroy();
         Assert.Equal(0, ads.BannerHeight(960));
+    }
+
+    [Fact]
+    public void A_press_on_the_banner_reports_its_opening_leaving_and_closing_and_without_one_nothing()
+    {
+        var ads = Service();
+        ads.Initialize(App);
+        Assert.False(ads.PressBanner());
+        var banner = ads.CreateBanner(Unit, AdSize.SmartBanner, AdPosition.Bottom);
+        var events = new Events(banner);
+        banner.LoadAd(new AdRequest());
+        Frames(ads, 0.6f);
+        Assert.True(ads.PressBanner());
+        Assert.Equal(["loaded", "opening", "leaving", "closed"], events.WaitFor(4));
+        banner.Destroy();
+        Assert.False(ads.PressBanner());
     }
 
     [Theory]

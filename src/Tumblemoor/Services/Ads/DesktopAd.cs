@@ -70,7 +70,7 @@ public sealed class DesktopAd : IBannerView, IInterstitialAd, IRewardedAd
         });
     }
 
-    /// <summary>Banner clicks would leave the game for the advertiser's page; house ads have none.</summary>
+    /// <summary>A banner press leaves the game for the advertiser's page (a house banner's is the shop).</summary>
     internal void LeaveApplication() => service.Deliver(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty));
 }
 

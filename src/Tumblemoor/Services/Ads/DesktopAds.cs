@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Platform;
 
 namespace Tumblemoor.Services.Ads;
@@ -47,6 +48,18 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
     /// <summary>The full-screen ad on screen, or null.</summary>
     public FullScreenAd? Open { get; private set; }
 
+    /// <summary>While this says so, a full-screen ad asked to show waits to open: the game's screen is
+    /// still moving into place (a result panel opening), and the ad opens over it once it stands, at the
+    /// start of a frame, and at most <see cref="MaxOpeningHold"/> seconds late. Null: ads open at once.</summary>
+    public Func<bool>? HoldOpening { get; set; }
+
+    /// <summary>The longest a full-screen ad waits for the screen under it, seconds.</summary>
+    public const double MaxOpeningHold = 3.0;
+
+    /// <summary>The full-screen ad asked to show and waiting to open, or null.</summary>
+    DesktopAd? waiting;
+    double waitingSince;
+
     /// <summary>Pixels of the banner strip at the bottom of a window <paramref name="windowHeight"/> high:
     /// a fixed height per band of window heights, 0 with no banner on screen.</summary>
     public int BannerHeight(int windowHeight) => Banner is null ? 0 : BannerHeightFor(windowHeight);
@@ -57,6 +70,14 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
         <= 720 => 50,
         _ => 90,
     };
+
+    /// <summary>Serves <paramref name="world"/>: a full-screen ad covers it, and one asked to show while a
+    /// panel of it is still opening (the result panel that ends a level) opens once the panel stands.</summary>
+    public void Serve(World world)
+    {
+        world.Cover = this;
+        HoldOpening = () => UIPanel.AnyOpening(world);
+    }
 
     // ───────────────────────────── the service ─────────────────────────────
 
@@ -105,7 +126,7 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
 
     internal void Show(DesktopAd ad)
     {
-        if (Open is not null)
+        if (Open is not null || waiting is not null)
         {
             ad.Raise(AdEvent.FailedToShow, "Another ad is on screen");
             return;
@@ -116,8 +137,34 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
             return;
         }
         ad.State = AdState.Shown;   // an ad shows once; the game loads a new one for the next show
+        if (HoldOpening is null)
+        {
+            OpenNow(ad);
+            return;
+        }
+        // Asked in the middle of a frame, before the screen has taken in what the frame changed: the next
+        // frame's start looks whether it stands. Destroying the ad meanwhile does not stop it.
+        waiting = ad;
+        waitingSince = clock;
+    }
+
+    void OpenNow(DesktopAd ad)
+    {
+        waiting = null;
         Open = new FullScreenAd(ad, behaviour);
         ad.Raise(AdEvent.Opening);
+    }
+
+    /// <summary>The player pressed the banner: as an ad network's banner does, it reports its opening, the
+    /// leaving for the advertiser's page and, once back, its closing. A house banner's page is the game's
+    /// own treasure shop, which the window opens. False with no banner on screen.</summary>
+    public bool PressBanner()
+    {
+        if (Banner is not { } banner) return false;
+        banner.Raise(AdEvent.Opening);
+        banner.LeaveApplication();
+        banner.Raise(AdEvent.Closed);
+        return true;
     }
 
     /// <summary>The player pressed the close control: the ad goes if the control is showing.</summary>
@@ -135,6 +182,7 @@ public sealed class DesktopAds : IAdsService, IScreenCover, IDisposable
     {
         clock += deltaTime;
         if (loads.Count > 0) CompleteDueLoads();
+        if (waiting is { } asked && (clock - waitingSince > MaxOpeningHold || HoldOpening?.Invoke() != true)) OpenNow(asked);
         if (Open is not { } open) return false;
 
         open.Advance(deltaTime);
