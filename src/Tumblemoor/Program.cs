@@ -27,6 +27,7 @@ public static class Program
             "notifications" => NotificationsCommand.Run(options.DataDir, run.Output, Console.Error),
             "solve" => Solving.SolveCommand.Run(options.Level!.Value, options.SolveBudget, run.Output, Console.Error),
             "solve-worker" => Solving.SolveCommand.Worker(Console.In, Console.Out),
+            "icons" => Icon.IconCommand.Run(options.OutputDir!, run.Output),
             _ => Run(options, run),
         });
     }
@@ -103,8 +104,9 @@ public static class Program
     {
         content.Install(world);
         world.Scenes.Register(SceneIndex.Launch, LaunchSceneBuilder.Build);
-        world.Services.Register(new LaunchRequest(options.Level));
+        world.Services.Register<LaunchRequest>(new LaunchRequest(options.Level));
         world.Services.Register<IRunObjects>(new BootstrapRunObjects());
+        world.Services.Register<ILevelNavigator>(new LoaderNavigator());
         IReadOnlyList<StrokeData>? SolutionOf(int level)
         {
             int scene = SceneIndex.OfLevel(level);

@@ -30,8 +30,7 @@ public sealed class MapReplay
         prefs.SetInt(PrefKeys.IsReloadLevel, 1);
         world.Analytics.SendEvent("Level Restart", new Dictionary<string, object> { ["Place"] = "Level Map", ["Level"] = level });
         world.Log.Info("Level Map replay of level " + level.ToString(CultureInfo.InvariantCulture));
-        var replay = world.Services.Get(static () => new MapReplay());
-        if (!world.Services.Contains<MapReplay>()) world.Services.Register(replay);
+        var replay = world.Services.GetOrMake(static () => new MapReplay());
         replay.Level = level;
         replay.Frontier = frontier;
         Open(world, level);
@@ -60,8 +59,7 @@ public sealed class MapReplay
         if (SceneIndex.IsLaterLevel(level))
         {
             // The later levels' scene plays the saved level unless asked for another one.
-            var request = world.Services.Get(static () => new LaunchRequest(null));
-            if (!world.Services.Contains<LaunchRequest>()) world.Services.Register(request);
+            var request = world.Services.GetOrMake(static () => new LaunchRequest(null));
             request.LaterLevel = level;
         }
         if (Loader.Instance.IsLive()) Loader.Instance.PlayLevel(level);
