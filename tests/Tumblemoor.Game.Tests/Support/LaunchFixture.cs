@@ -46,6 +46,7 @@ public sealed class LaunchFixture : IDisposable
         var world = new World(new WorldServices { Prefs = Prefs, Clock = Clock, Log = new Log(Log), Screen = screen });
         world.Services.Register<IAnalyticsService>(Analytics).Register<INotificationService>(Notifications);
         world.Services.Register<IRunObjects>(new BootstrapRunObjects());
+        world.Services.Register<ILevelNavigator>(new LoaderNavigator());
         world.Scenes.Register(SceneIndex.Launch, LaunchSceneBuilder.Build);
         int last = withLaterLevels ? SceneIndex.LaterLevels : SceneIndex.LastSingleLevel;
         for (int scene = SceneIndex.FirstLevel; scene <= last; scene++)
