@@ -116,7 +116,7 @@ public class GameManagerTests : IDisposable
     {
         if (saved is int s) prefs.SetInt(PrefKeys.LastLevel, s);
         var request = new LaunchRequest(null);
-        world.Services.Register(request);
+        world.Services.Register<LaunchRequest>(request);
         var session = Level(SceneIndex.LastSingleLevel, 4);
         session.level = level;
 
