@@ -208,11 +208,12 @@ public static class WindowHost
     }
 
     /// <summary>The title bar's and task switcher's icon: the launcher's picture, painted from the world's
-    /// skins at a few sizes so the desktop can take the one that fits.</summary>
+    /// skins at a few sizes so the desktop can take the one that fits (painting them takes a few
+    /// milliseconds of the start; larger sizes come from the installed icon theme).</summary>
     static unsafe void SetIcon(World world)
     {
         var icon = AppIcon.For(SkinCatalogue.Of(world));
-        int[] sizes = [16, 32, 48, 64, 128];
+        int[] sizes = [16, 32, 48, 64];
         var images = new Image[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {
