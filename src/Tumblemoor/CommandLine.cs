@@ -6,7 +6,7 @@ namespace Tumblemoor;
 /// <summary>The program's options, parsed with System.CommandLine.</summary>
 public static class CommandLine
 {
-    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--buy] [--take-double] [--open SCREEN] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--ads fill|nofill|slow|offline] [--offline] [--from-notification ID] | analytics | notifications | solve --level N (--help for more)";
+    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--buy] [--take-double] [--open SCREEN] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--ads fill|nofill|slow|offline] [--offline] [--from-notification ID] | analytics | notifications | solve --level N | icons DIR | --version (--help for more)";
 
     /// <summary>Parses <paramref name="args"/>. Returns the options, or null with the exit code to end with
     /// (0 after --help, 2 after a bad argument, which has printed its one usage line).</summary>
@@ -45,6 +45,8 @@ public static class CommandLine
         var budget = new Option<int>("--budget") { Description = "Seconds the search may take", HelpName = "S", DefaultValueFactory = _ => 120 };
         root.Subcommands.Add(new Command("solve", "Find a stroke plan that wins level N; print it in the level file's solution format") { solveLevel, budget });
         root.Subcommands.Add(new Command("solve-worker", "Play the solver's trials from standard input (started by solve)") { Hidden = true });
+        var iconsDir = new Argument<string>("DIR") { Description = "The folder to write the icon theme's tree into" };
+        root.Subcommands.Add(new Command("icons", "Write the program's icon as PNGs of every launcher size and an SVG (used by the packaging)") { iconsDir });
         // Playing is the root's own action; without one the parser would ask for a command.
         root.SetAction(_ => 0);
 
@@ -63,6 +65,7 @@ public static class CommandLine
             : result.CommandResult.Command.Name == "analytics" && result.GetValue(count) < 1 ? "--count must be 1 or more"
             : result.CommandResult.Command.Name == "solve" && result.GetValue(solveLevel) < 1 ? "--level must be 1 or more"
             : result.CommandResult.Command.Name == "solve" && result.GetValue(budget) < 1 ? "--budget must be 1 or more"
+            : result.CommandResult.Command.Name == "icons" && string.IsNullOrWhiteSpace(result.GetValue(iconsDir)) ? "icons needs a folder, not an empty name"
             : null;
         if (problem is not null)
         {
@@ -102,6 +105,7 @@ public static class CommandLine
             Buy = result.GetValue(buy),
             WindowSize = Given(result, size) is { } given ? ParseSize(given) : null,
             Count = result.CommandResult.Command.Name == "analytics" ? result.GetValue(count) : 20,
+            OutputDir = result.CommandResult.Command.Name == "icons" ? Path.GetFullPath(result.GetValue(iconsDir)!) : null,
         };
     }
 

@@ -30,6 +30,8 @@ public sealed record GameOptions
     public bool Buy { get; init; }
     /// <summary>How many events the analytics command prints.</summary>
     public int Count { get; init; } = 20;
+    /// <summary>Where the icons command writes its files.</summary>
+    public string? OutputDir { get; init; }
     /// <summary>Seconds the solve command's search may take.</summary>
     public int SolveBudget { get; init; } = 120;
 

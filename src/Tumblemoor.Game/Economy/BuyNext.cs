@@ -72,7 +72,8 @@ public sealed class BuyNext : Singleton<BuyNext>
         if (Wallet < next.Cost)
         {
             World.Analytics.SendEvent("Store Open", new Dictionary<string, object> { ["Place"] = "Main Screen" });
-            Store?.SetTrigger("Open");
+            var store = Store;
+            NotEnoughCoins.Answer(this, CostText?.Owner.Parent, next.Cost - Wallet, () => store?.SetTrigger("Open"));
             return;
         }
 

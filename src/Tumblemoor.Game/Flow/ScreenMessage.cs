@@ -14,13 +14,14 @@ public sealed class ScreenMessage : Component
     sealed class Pending
     {
         public string? Message;
+        public float Seconds;
     }
 
     public Toast? toast;
 
     /// <summary>Shows <paramref name="message"/> on the level's message line now, or in the next scene
     /// that has one.</summary>
-    public static void Show(World world, string message)
+    public static void Show(World world, string message, float seconds = Seconds)
     {
         if (!world.Services.TryGet<Pending>(out var pending))
         {
@@ -28,12 +29,13 @@ public sealed class ScreenMessage : Component
             world.Services.Register(pending);
         }
         pending.Message = message;
+        pending.Seconds = seconds;
     }
 
     protected override void OnFrame()
     {
         if (toast is null || !World.Services.TryGet<Pending>(out var pending) || pending.Message is not { } message) return;
         pending.Message = null;
-        toast.Show(message, Seconds);
+        toast.Show(message, pending.Seconds);
     }
 }

@@ -72,6 +72,13 @@ public static class WinStatePanel
         var replay = UiKit.Button(world, card, "Replay", "REPLAY", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(380f, 120f),
             style.Secondary, style.Text, static () => GameManager.Instance?.ReloadWinLevel(), fontSize: 48f);
 
+        // After a video doubles the coins: "×2" beside them, and the per-treasure figure doubled.
+        var badge = UiKit.Element(world, earned, "Doubled", new Vector2(1f, 1f), new Vector2(60f, 30f), new Vector2(150f, 90f));
+        UiKit.Plate(badge, style.Reward, 45f);
+        UiKit.TextIn(world, badge, "Label", "×2", ScreenStyle.BodySize, style.Text);
+        var rewardCaption = reward.Owner.Parent!.Children.First(c => c.Name == "Caption").GetComponent<UIText>();
+        root.AddComponent(new DoubledReward { badge = UIRect.Of(badge), rewardInfo = reward, rewardCaption = rewardCaption });
+
         var parts = new WinStateParts(root, collectedPoints, levelCompleted, goal, reward, next, replay, multiply, money);
         AddContents(world, parts, style);
         return parts;

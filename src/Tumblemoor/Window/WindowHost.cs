@@ -3,7 +3,9 @@ using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Screens;
+using Tumblemoor.Icon;
 using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
 
@@ -15,6 +17,8 @@ namespace Tumblemoor.Window;
 /// </summary>
 public static class WindowHost
 {
+    /// <summary>The window's title, which is also its class: the launcher's StartupWMClass names it.</summary>
+    public const string Title = "Tumblemoor";
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     /// <summary>The window is never made smaller than this on either side.</summary>
@@ -34,7 +38,7 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (windowWidth, windowHeight) = options.WindowSize ?? (DefaultWidth, DefaultHeight);
-        Raylib.InitWindow(windowWidth, windowHeight, "Tumblemoor");
+        Raylib.InitWindow(windowWidth, windowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("window: cannot open a window (no display?); try --headless, or xvfb-run -a");
@@ -43,6 +47,7 @@ public static class WindowHost
         }
         Raylib.SetTargetFPS(scripted ? 0 : 60);
         Raylib.SetWindowMinSize(SmallestWindow, SmallestWindow);
+        SetIcon(world);
 
         var font = LoadFont(log);
         var renderer = new Renderer(font, log);
@@ -200,6 +205,22 @@ public static class WindowHost
         if (saved) log.Info($"screenshot saved to {full}");
         else log.Error($"screenshot: cannot write {full}");
         return saved;
+    }
+
+    /// <summary>The title bar's and task switcher's icon: the launcher's picture, painted from the world's
+    /// skins at a few sizes so the desktop can take the one that fits.</summary>
+    static unsafe void SetIcon(World world)
+    {
+        var icon = AppIcon.For(SkinCatalogue.Of(world));
+        int[] sizes = [16, 32, 48, 64, 128];
+        var images = new Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            images[i] = Raylib.GenImageColor(sizes[i], sizes[i], Color.Blank);
+            icon.Render(sizes[i]).CopyTo(new Span<byte>(images[i].Data, sizes[i] * sizes[i] * 4));
+        }
+        fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        foreach (var image in images) Raylib.UnloadImage(image);
     }
 
     static Font LoadFont(Engine.Logging.Log log)
