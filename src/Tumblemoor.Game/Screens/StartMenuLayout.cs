@@ -54,7 +54,13 @@ public sealed class StartMenuLayout : Component
         if (title is not null) (designedTitlePosition, designedTitleScale) = (title.Position, title.Scale);
     }
 
-    protected override void OnFrame()
+    // Enabled with the scene, once every treasure and the camera are in place and before the first frame,
+    // so the menu stands where it will stay before anything can be pressed.
+    protected override void OnEnable() => Refit();
+
+    protected override void OnFrame() => Refit();
+
+    void Refit()
     {
         if (menu is not null && !menu.GetBool(StartMenuPanel.ShowBool)) return;
         var size = new Vector2(World.Screen.Width, World.Screen.Height);
