@@ -50,6 +50,8 @@ publish() {
 }
 step "publishing"
 for rid in linux-x64 win-x64 osx-arm64; do publish "$rid"; done
+# Some files come out of the package cache readable by their owner only; everyone may read what ships.
+chmod -R u+rwX,go+rX,go-w "$work/publish"
 linux="$work/publish/linux-x64"
 program="$linux/Tumblemoor"
 

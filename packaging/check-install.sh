@@ -104,7 +104,6 @@ step "install.sh from the tarball, as an unprivileged user with a fresh home"
 tar_player=$(fresh_home tar-player)
 tar -C "$work" -xzf "$tarball"
 unpacked="$work/tumblemoor-$version-linux-x64"
-chmod -R go+rX "$unpacked"
 as_player "$tar_player" "$unpacked/install.sh" >"$work/install.log" 2>&1 || { cat "$work/install.log" >&2; fail "install.sh"; }
 desktop-file-validate "$tar_player/.local/share/applications/tumblemoor.desktop" || fail "desktop-file-validate (tarball)"
 played=$(as_player "$tar_player" "$tar_player/.local/bin/tumblemoor" --headless --levels 2 2>&1) || fail "the game from the tarball failed: $played"

@@ -104,8 +104,9 @@ public static class Program
     {
         content.Install(world);
         world.Scenes.Register(SceneIndex.Launch, LaunchSceneBuilder.Build);
-        world.Services.Register(new LaunchRequest(options.Level));
+        world.Services.Register<LaunchRequest>(new LaunchRequest(options.Level));
         world.Services.Register<IRunObjects>(new BootstrapRunObjects());
+        world.Services.Register<ILevelNavigator>(new LoaderNavigator());
         IReadOnlyList<StrokeData>? SolutionOf(int level)
         {
             int scene = SceneIndex.OfLevel(level);

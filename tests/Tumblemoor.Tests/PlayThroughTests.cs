@@ -14,6 +14,18 @@ public sealed class PlayThroughTests : IDisposable
     Dictionary<string, JsonElement> Saved() =>
         JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(dir.FullName, "preferences.json")))!;
 
+    /// <summary>A service the program forgot (or registered under its own class) would leave the game
+    /// with the do-nothing layer, and the log says so.</summary>
+    [Fact]
+    public void The_program_registers_every_service_the_game_asks_for()
+    {
+        var (code, _, stderr) = ProgramProcess.Run(["--data-dir", dir.FullName, "--headless", "--autoplay", "--levels", "2", "--buy"], timeout: TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, stderr);
+        var log = File.ReadAllText(Path.Combine(dir.FullName, "tumblemoor.log"));
+        Assert.Contains("Level Number 2", log);
+        Assert.DoesNotMatch(@"no \w+ registered: ", log);
+    }
+
     [Fact]
     public void Three_levels_in_a_row_from_a_fresh_install_then_the_next_launch_goes_on_from_level_four()
     {

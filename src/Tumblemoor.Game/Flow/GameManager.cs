@@ -93,7 +93,8 @@ public sealed partial class GameManager : Singleton<GameManager>
             ["Treasures Collected"] = collected,
         });
         World.Analytics.SetUserProperty("Coins", balance);
-        prefs.SetInt(PrefKeys.LastLevel, level + 1);
+        // A replay from the level map keeps the furthest level reached.
+        prefs.SetInt(PrefKeys.LastLevel, MapReplay.LastLevelAfterWin(World, level));
         prefs.Save();
         // From here the saved progress says which later level comes next.
         if (World.Services.TryGet<LaunchRequest>(out var request)) request.LaterLevel = null;
@@ -124,7 +125,8 @@ public sealed partial class GameManager : Singleton<GameManager>
         var prefs = World.Prefs;
         prefs.SetInt(PrefKeys.IsReloadLevel, 1);
         World.Analytics.SendEvent("Level Restart", new Dictionary<string, object> { ["Place"] = "Completed", ["Level"] = level });
-        prefs.SetInt(PrefKeys.LastLevel, level);
+        // Undoes the win's advance; a replay from the level map had none to undo.
+        if (MapReplay.Of(World, level) is null) prefs.SetInt(PrefKeys.LastLevel, level);
         prefs.Save();
         World.Navigator.Restart(World);
     }

@@ -131,9 +131,18 @@ public sealed class Loader : Component
     public void NextLevel()
     {
         var session = GameManager.Instance;
+        // After a replay from the level map, play on from the furthest level reached.
+        if (session.IsLive() && MapReplay.Of(World, session.level) is not null)
+        {
+            MapReplay.PlayFrontier(World);
+            return;
+        }
         int next = (session.IsLive() ? session.level : 0) + 1;
         OpenLevel(next, SceneOf(next));
     }
+
+    /// <summary>Opens the scene of <paramref name="level"/> (a choice on the level map).</summary>
+    public void PlayLevel(int level) => OpenLevel(level, SceneOf(level));
 
     /// <summary>Loads the scene in play again.</summary>
     public void Restart() => World.LoadScene(World.ActiveSceneIndex);

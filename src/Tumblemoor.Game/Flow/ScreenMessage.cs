@@ -26,7 +26,7 @@ public sealed class ScreenMessage : Component
         if (!world.Services.TryGet<Pending>(out var pending))
         {
             pending = new Pending();
-            world.Services.Register(pending);
+            world.Services.Register<Pending>(pending);
         }
         pending.Message = message;
         pending.Seconds = seconds;

@@ -11,12 +11,7 @@ namespace Tumblemoor.Game.Scenes;
 public sealed class LevelMaterials
 {
     /// <summary>The level materials of <paramref name="world"/>, made on first use and kept with it.</summary>
-    public static LevelMaterials Of(World world)
-    {
-        if (!world.Services.TryGet<LevelMaterials>(out var materials))
-            world.Services.Register<LevelMaterials>(materials = new LevelMaterials());
-        return materials;
-    }
+    public static LevelMaterials Of(World world) => world.Services.GetOrMake(static () => new LevelMaterials());
 
     public readonly Material Sand = new("Sand", Color.FromBytes(232, 190, 120), MaterialStyle.Sand);
     public readonly Material SandWall = new("Sand Wall", Color.FromBytes(232, 190, 120), MaterialStyle.SandWall);

@@ -50,8 +50,9 @@ public static class LevelScreensBuilder
         var daily = DailyRewardsPanel.Build(world, popUps, style);
         var feedback = FeedbackPanel.Build(world, popUps, style);
         var reward = TreasureRewardPanel.Build(world, popUps, style);
+        var levels = LevelMapPanel.Build(world, popUps, style);
 
-        var menu = StartMenuPanel.Build(world, canvas, style, ui, shop, store, daily);
+        var menu = StartMenuPanel.Build(world, canvas, style, ui, shop, store, daily, levels);
         EconomyUIBuilder.BuildBuyNext(world, menu.BuyNextArea, shop.Root, store.Animator, reward, style);
         EconomyUIBuilder.AddShowNewTreasure(reward.Panel, shop.Root, reward);
         var hud = PlayHud.Build(world, canvas, style, menu.Animator, static () => GameManager.Instance?.ReloadLevel());
@@ -67,7 +68,7 @@ public static class LevelScreensBuilder
 
         popUps.Transform.SetParent(canvas.Transform, keepWorld: false);
 
-        var message = BuildMessageLine(world, canvas, style, menu.Root.GetComponent<UIPanel>()!, shop, store, daily, feedback);
+        var message = BuildMessageLine(world, canvas, style, menu.Root.GetComponent<UIPanel>()!, shop, store, daily, feedback, levels);
         BuildCoinFlights(world, canvas, hud, style);
 
         ui.gameOverAnim = gameOverAnim;

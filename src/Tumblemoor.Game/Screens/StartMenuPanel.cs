@@ -30,7 +30,7 @@ public static class StartMenuPanel
     public const string PlayButtonName = "Play";
 
     public static StartMenuParts Build(World world, SceneObject canvas, ScreenStyle style, UIManager ui,
-        PopUpParts shop, PopUpParts store, PopUpParts daily)
+        PopUpParts shop, PopUpParts store, PopUpParts daily, PopUpParts? levels = null)
     {
         var root = UiKit.Fill(world, canvas, Name);
         var animator = root.AddComponent<Animator>();
@@ -57,9 +57,14 @@ public static class StartMenuPanel
 
         // The three doors out of the menu, along the bottom.
         var row = UiKit.Element(world, root, "Menu Buttons", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(980f, 170f));
-        OpenerButton(world, row, "Shop Button", "SHOP", new Vector2(0f, 0.5f), style, shop);
-        var dailyButton = OpenerButton(world, row, "DailyRewards Button", "DAILY", new Vector2(0.5f, 0.5f), style, daily);
-        OpenerButton(world, row, "Store Button", "STORE", new Vector2(1f, 0.5f), style, store);
+        // Four doors when the level map is there: the map with the stars won so far, then the three.
+        float doorWidth = levels is null ? 300f : 228f;
+        float doorFont = levels is null ? ScreenStyle.ButtonSize : 50f;
+        float step = levels is null ? 0.5f : 1f / 3f, first = levels is null ? 0f : step;
+        if (levels is not null) LevelsDoor(world, row, doorWidth, style, levels);
+        OpenerButton(world, row, "Shop Button", "SHOP", new Vector2(first, 0.5f), style, shop, doorWidth, doorFont);
+        var dailyButton = OpenerButton(world, row, "DailyRewards Button", "DAILY", new Vector2(first + step, 0.5f), style, daily, doorWidth, doorFont);
+        OpenerButton(world, row, "Store Button", "STORE", new Vector2(1f, 0.5f), style, store, doorWidth, doorFont);
 
         var redDot = UiKit.Element(world, dailyButton.Owner, UIManager.RedDotName, new Vector2(1f, 1f), new Vector2(24f, 24f), new Vector2(72f, 72f));
         UiKit.Picture(redDot, "red-dot");
@@ -116,11 +121,25 @@ public static class StartMenuPanel
         return logo;
     }
 
-    static UIButton OpenerButton(World world, SceneObject row, string name, string label, Vector2 anchor, ScreenStyle style, PopUpParts target)
+    static UIButton OpenerButton(World world, SceneObject row, string name, string label, Vector2 anchor, ScreenStyle style, PopUpParts target,
+        float width = 300f, float fontSize = ScreenStyle.ButtonSize)
     {
         var animator = target.Animator;
-        return UiKit.Button(world, row, name, label, anchor, Vector2.Zero, new Vector2(300f, 160f), style.Secondary, style.Text,
-            () => animator.SetTrigger(PopUp.OpenTrigger));
+        return UiKit.Button(world, row, name, label, anchor, Vector2.Zero, new Vector2(width, 160f), style.Secondary, style.Text,
+            () => animator.SetTrigger(PopUp.OpenTrigger), fontSize);
+    }
+
+    public const string LevelsButtonName = "Levels Button";
+
+    /// <summary>The door to the level map: "LEVELS", and under it the stars won so far.</summary>
+    static void LevelsDoor(World world, SceneObject row, float width, ScreenStyle style, PopUpParts levels)
+    {
+        var button = OpenerButton(world, row, LevelsButtonName, "LEVELS", new Vector2(0f, 0.5f), style, levels, width, 46f);
+        var face = button.Owner.Children.First(c => c.Name == "Face");
+        UIRect.Of(face.Children.First(c => c.Name == "Label")).Position = new Vector2(0f, 22f);
+        var total = UiKit.Element(world, face, "Stars Total", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(width - 30f, 60f));
+        var text = UiKit.Label(total, "★ 0", 44f, style.Gold);
+        total.AddComponent(new StarTotal { text = text });
     }
 
     /// <summary>The sound switch, top left: it shows "ON" or "OFF" and flips the sound (M does too).</summary>

@@ -207,12 +207,16 @@ public static class WindowHost
         return saved;
     }
 
+    /// <summary>The characters the game's texts use: Latin-1, the dashes and minus, and the stars.</summary>
+    static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2212, 0x2022, 0x2605, 0x2606];
+
     /// <summary>The title bar's and task switcher's icon: the launcher's picture, painted from the world's
-    /// skins at a few sizes so the desktop can take the one that fits.</summary>
+    /// skins at a few sizes so the desktop can take the one that fits (painting them takes a few
+    /// milliseconds of the start; larger sizes come from the installed icon theme).</summary>
     static unsafe void SetIcon(World world)
     {
         var icon = AppIcon.For(SkinCatalogue.Of(world));
-        int[] sizes = [16, 32, 48, 64, 128];
+        int[] sizes = [16, 32, 48, 64];
         var images = new Image[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {
@@ -231,7 +235,7 @@ public static class WindowHost
             log.Warning($"window: font {path} is missing; using raylib's built-in font");
             return Raylib.GetFontDefault();
         }
-        var font = Raylib.LoadFontEx(path, 96, null!, 0);
+        var font = Raylib.LoadFontEx(path, 96, Codepoints, Codepoints.Length);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;

@@ -82,7 +82,8 @@ public sealed class AnalyticsOutbox : IDisposable
             var outbox = new AnalyticsOutbox(path);
             try
             {
-                outbox.Check();
+                if (outbox.Check() is > 0 and var damaged)
+                    log.Warning($"{path}: {damaged} stored event(s) were damaged and are kept aside in the outbox, never sent");
             }
             catch
             {
@@ -101,14 +102,19 @@ public sealed class AnalyticsOutbox : IDisposable
         }
     }
 
-    /// <summary>The file is whole and its tables are the outbox's own.</summary>
-    void Check()
+    /// <summary>The file is whole and its tables are the outbox's own; returns how many of its rows were
+    /// no event (not JSON text, or an unknown state) and are now set aside as refused.</summary>
+    long Check()
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "PRAGMA quick_check;";
         if (cmd.ExecuteScalar() is not "ok") throw new SqliteException("the database is damaged", 11);
         if (Columns("events") is not ["seq", "json", "sent"] || Columns("counters") is not ["name", "value"])
             throw new SqliteException("its tables are not those of an analytics outbox", 11);
+        using var mark = connection.CreateCommand();
+        mark.CommandText = "UPDATE events SET sent = 2 WHERE typeof(seq) != 'integer' OR sent IS NOT 2 AND "
+            + "(typeof(json) != 'text' OR NOT json_valid(json) OR json_type(json) != 'object' OR typeof(sent) != 'integer' OR sent NOT IN (0, 1));";
+        return mark.ExecuteNonQuery();
     }
 
     List<string> Columns(string table)
