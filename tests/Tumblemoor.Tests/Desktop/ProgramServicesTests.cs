@@ -76,11 +76,12 @@ public sealed class ProgramServicesTests : IDisposable
         var run = Run("--headless", "--autoplay", "--levels", "1", "--from-notification", "1");
 
         Assert.Contains("level 1 won", run.Stdout);
+        var logged = File.ReadAllText(Path.Combine(Data, "tumblemoor.log"));
         foreach (var name in new[] { "notifications.json", "device-id", "analytics-outbox.db" })
         {
             var aside = Assert.Single(Directory.GetFileSystemEntries(Data, name + ".bad-*"));
-            Assert.Contains($"{Path.Combine(Data, name)} ", run.Stderr);
-            Assert.Contains($"kept as {aside}", run.Stderr);
+            Assert.Contains($"{Path.Combine(Data, name)} ", logged);
+            Assert.Contains($"kept as {aside}", logged);
         }
         Assert.Contains("\"First Launch\"", Run("analytics").Stdout);
     }
