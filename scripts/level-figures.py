@@ -11,7 +11,8 @@ import json, os, re, sys
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), '..'))
 REPORT = re.compile(r'^level (\d+): (?:(?:human )?plan of (\d+) strokes, won in ([\d.]+) s of play|no plan found), '
-                    r'(\d+) candidate plans tried in ([\d.]+) s(?:, (\d+) of 10 wobbled replays won(?:, difficulty (\d+))?)?$')
+                    r'(\d+) candidate plans tried(?:, (\d+) of 10 wobbled replays won, difficulty (\d+))?$')
+SEARCH = re.compile(r'^solve: \d+ plans tried in ([\d.]+) s on \d+ workers')
 OWN = re.compile(r'^level (\d+): own solution of (\d+) strokes, won in ([\d.]+) s of play, (\d+) of 10 wobbled replays won, difficulty (\d+)$')
 OUTCOME = re.compile(r'^level (\d+) won: (\d+) of (\d+) balls collected in (\d+) frames')
 
@@ -30,15 +31,16 @@ def runs(dirs):
                 print(f'{name}: no report line', file=sys.stderr)
                 continue
             level = int(report.group(1))
+            search = next((SEARCH.match(l) for l in lines if SEARCH.match(l)), None)
             run = {'level': level, 'solved': report.group(2) is not None, 'tried': int(report.group(4)),
-                   'seconds': float(report.group(5))}
+                   'seconds': float(search.group(1)) if search else 0.0}
             if run['solved']:
                 start = text.index('"solution": [')
                 end = text.index('\n]', start) + 2
                 run['solution'] = json.loads('{' + text[start:end] + '}')['solution']
                 out = next(OUTCOME.match(l) for l in lines if OUTCOME.match(l))
-                run.update(strokes=int(report.group(2)), play=float(report.group(3)), wobble=int(report.group(6) or 0),
-                           difficulty=int(report.group(7) or 0), collected=int(out.group(2)), balls=int(out.group(3)))
+                run.update(strokes=int(report.group(2)), play=float(report.group(3)), wobble=int(report.group(5)),
+                           difficulty=int(report.group(6)), collected=int(out.group(2)), balls=int(out.group(3)))
             own = next((OWN.match(l) for l in lines if OWN.match(l)), None)
             if own:
                 # A designed level is played by its own solution: its figures are that solution's.

@@ -61,6 +61,7 @@ public sealed class SceneObject
     /// hook runs now, or at the end of the surrounding creation batch.</summary>
     public T AddComponent<T>(T component) where T : Component
     {
+        World.Dispatcher.CheckMainThread(nameof(AddComponent));
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
         if (component.Owner is not null) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.Owner.Name}'.");
         component.Owner = this;

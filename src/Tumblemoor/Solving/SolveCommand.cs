@@ -38,12 +38,13 @@ public static class SolveCommand
         return result.Solved ? 0 : 1;
     }
 
-    /// <summary>What a search found and cost, one line: the plan's strokes, the seconds of play it wins
-    /// in, how many candidate plans were played, how it did in the wobbled replays, and the level's
+    /// <summary>What a search found and cost, one line (the same on every machine: the search time goes
+    /// to the error stream): the plan's strokes, the seconds of play it wins in, how many candidate plans
+    /// were played, how it did in the wobbled replays, and the level's
     /// difficulty with that plan (see <see cref="LevelDifficulty"/>).</summary>
     public static string Report(SolveResult r, int difficulty) =>
         $"level {r.Level}: " + (r.Solved ? $"{(r.Human ? "human " : "")}plan of {r.Plan.Length} strokes, won in {r.Result.Frames / 60f:0.0} s of play" : "no plan found")
-        + $", {r.PlansTried} candidate plans tried in {r.Elapsed.TotalSeconds:0.0} s"
+        + $", {r.PlansTried} candidate plans tried"
         + (r.Solved ? $", {r.WobbleWins} of {HumanHand.WobbleReplays} wobbled replays won, difficulty {difficulty}" : "");
 
     /// <summary>Searches with one worker process per core.</summary>
