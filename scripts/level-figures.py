@@ -64,6 +64,40 @@ def store(found):
                 '  "plans": [\n' + body + '\n  ]\n}\n')
 
 
+def tiers(level):
+    """The sum of the three regions' tiers a later level draws from: 3, and one more every band of 15."""
+    return min(9, 3 + (level - 11) // 15)
+
+
+def table(found):
+    """README's table of the designed levels."""
+    rows = ['| Level | Strokes | Seconds of play | Wobbled replays won | Solver: candidates tried | Difficulty |', '|---|---|---|---|---|---|']
+    for l in range(1, 11):
+        r = found.get(l)
+        if r and r.get('own'):
+            rows.append(f"| {l} | {r['strokes']} | {r['play']} | {r['wobble']} of 10 | {r['tried']} | {r['difficulty']} |")
+    return '\n'.join(rows)
+
+
+def summary(found):
+    """The search's figures over the later levels it ran on."""
+    later = [found[l] for l in sorted(found) if l > 10]
+    if not later:
+        return ''
+    solved = [r for r in later if r['solved']]
+    tried = sorted(r['tried'] for r in later)
+    secs = sorted(r['seconds'] for r in later)
+    at = lambda xs, q: xs[min(len(xs) - 1, int(q * len(xs)))]
+    return (f"{len(solved)} of {len(later)} later levels have a human plan"
+            + (f" (none: {', '.join(str(r['level']) for r in later if not r['solved'])})" if len(solved) < len(later) else '')
+            + f"; candidates tried per level: median {at(tried, 0.5)}, 90th percentile {at(tried, 0.9)}, most {tried[-1]}"
+            + f"; search seconds per level: median {at(secs, 0.5):.1f}, 90th percentile {at(secs, 0.9):.1f}, most {secs[-1]:.1f}"
+            + f"; {sum(tried)} candidates in {sum(secs) / 60:.1f} minutes in all"
+            + f"; plans of {min(r['strokes'] for r in solved)} to {max(r['strokes'] for r in solved)} strokes, "
+            + f"{sum(1 for r in solved if r['collected'] == r['balls'])} collect every treasure"
+            + f"; wobbled replays won: {sum(1 for r in solved if r['wobble'] == 10)} plans 10 of 10, {sum(1 for r in solved if r['wobble'] == 9)} 9 of 10")
+
+
 def chart(found, path):
     w, h, left, bottom, top = 900, 360, 50, 40, 20
     levels = sorted(l for l in found if found[l]['solved'])
@@ -80,6 +114,11 @@ def chart(found, path):
     for l in range(10, 101, 10):
         parts.append(f'<text x="{x(l):.1f}" y="{h - bottom + 16}" text-anchor="middle">{l}</text>')
     parts.append(f'<line x1="{x(10.5):.1f}" x2="{x(10.5):.1f}" y1="{top}" y2="{h - bottom}" stroke="#999" stroke-dasharray="4"/>')
+    # The designed ramp of the later levels: the sum of their regions' tiers (3 + one a band of 15).
+    ramp = ' '.join(f'{x(l):.1f},{y(tiers(l)):.1f}' for l in range(11, 101))
+    parts.append(f'<polyline points="{ramp}" fill="none" stroke="#7f8c8d" stroke-width="2" stroke-dasharray="6 3"/>')
+    parts.append(f'<text x="{x(60):.1f}" y="{y(tiers(60)) + 16:.1f}" fill="#7f8c8d">sum of the obstacle sets\' tiers</text>')
+    parts.append(f'<text x="{x(2):.1f}" y="{top + 12}" fill="#c0392b">difficulty of the human plan</text>')
     points = ' '.join(f'{x(l):.1f},{y(found[l]["difficulty"]):.1f}' for l in levels)
     parts.append(f'<polyline points="{points}" fill="none" stroke="#c0392b" stroke-width="2"/>')
     for l in levels:
@@ -88,7 +127,7 @@ def chart(found, path):
     for l in missing:
         parts.append(f'<text x="{x(l):.1f}" y="{y(0) - 4:.1f}" text-anchor="middle" fill="#555">×</text>')
     parts.append(f'<text x="{w / 2}" y="{h - 6}" text-anchor="middle">level (1-10 designed, then the endless scene)</text>')
-    parts.append(f'<text x="14" y="{h / 2}" transform="rotate(-90 14 {h / 2})" text-anchor="middle">difficulty: strokes + turning parts + pits</text>')
+    parts.append(f'<text x="14" y="{h / 2}" transform="rotate(-90 14 {h / 2})" text-anchor="middle">strokes + turning parts + pits</text>')
     parts.append('</svg>')
     with open(path, 'w') as f:
         f.write('\n'.join(parts) + '\n')
@@ -105,6 +144,8 @@ def main():
             f.write('\t'.join(str(v) for v in [l, 'yes' if r['solved'] else 'no', r.get('strokes', ''), r.get('play', ''),
                                                r['tried'], r['seconds'], r.get('wobble', ''), r.get('difficulty', '')]) + '\n')
     chart(found, os.path.join(ROOT, 'docs', 'difficulty.svg'))
+    print(table(found))
+    print(summary(found))
 
 
 if __name__ == '__main__':

@@ -60,7 +60,7 @@ public static class SolveCommand
     {
         if (PlanStore.KnownPlan(content, level, file) is { } known) return known;
         log.Info($"level {level} has no stored plan; searching one");
-        var found = Solve(content, level, TimeSpan.FromSeconds(DefaultBudgetSeconds));
+        var found = Solve(content, level, TimeSpan.FromSeconds(DefaultBudgetSeconds), human: true);
         log.Info($"solver: {(found.Solved ? "found" : "found no")} plan for level {level} after {found.PlansTried} plans in {found.Elapsed.TotalSeconds:0.0} s");
         return found.Plan;
     }
