@@ -40,7 +40,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
     const float MaxStrokeDrop = 3.2f;
     /// <summary>Strokes tried at most for one step of the plan.</summary>
     const int CandidatesPerStep = 21;
-    /// <summary>Strokes tried together. Fixed, not the number of cores, so every machine finds the same plan.</summary>
+    /// <summary>Strokes judged together. Fixed, not the number of cores, so every machine finds the same plan.</summary>
     const int BatchSize = 8;
 
     /// <summary>The plays a winning plan must win too: other treasure sizes, and the whole plan a frame
@@ -93,16 +93,21 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     Candidate? best = null;
                     int bestScore = int.MinValue;
                     TrialResult? bestTrial = null;
+                    var stepTrials = candidates.Select(c => new Trial
+                    {
+                        Level = level,
+                        Strokes = [.. plan, c.Stroke],
+                        Probe = kind == EndKind.Exit ? null : [c.End.X, c.End.Y],
+                    }).ToArray();
+                    // Idle workers play the later batches ahead; which batch decides stays as if played one by one.
+                    using var ahead = evaluator.Start(stepTrials);
+                    int from = 0;
                     foreach (var batch in candidates.Chunk(BatchSize))
                     {
                         if (clock.Elapsed >= budget) break;
-                        var trials = batch.Select(c => new Trial
-                        {
-                            Level = level,
-                            Strokes = [.. plan, c.Stroke],
-                            Probe = kind == EndKind.Exit ? null : [c.End.X, c.End.Y],
-                        }).ToArray();
-                        var results = evaluator.Evaluate(trials);
+                        var trials = stepTrials[from..(from + batch.Length)];
+                        var results = ahead.Take(from, batch.Length);
+                        from += batch.Length;
                         tried += trials.Length;
                         for (int i = 0; i < batch.Length; i++)
                         {
