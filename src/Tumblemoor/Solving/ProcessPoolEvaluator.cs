@@ -9,17 +9,17 @@ namespace Tumblemoor.Solving;
 /// Plays trials on worker processes, one per core: each worker is this program started as
 /// "solve-worker", reading one trial a line on its input and writing one result a line. (Worlds cannot
 /// run side by side in one process: the physics keeps shared scratch state.) A thread per worker takes
-/// the next job: trials asked for with <see cref="Evaluate"/> first, then trials started ahead, in
-/// order, at most one per worker beyond what their caller has taken, so no worker idles while the
-/// solver still has candidates and none is kept busy with a guess that lies far ahead.
+/// the next trial from one queue, so several searches may ask at once and every worker stays busy; the
+/// lowest rank goes first.
 /// </summary>
 public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
 {
     readonly Worker[] workers;
     readonly Thread[] threads;
     readonly object gate = new();
-    readonly Queue<Job> asked = new();
-    readonly List<Ahead> aheads = [];
+    /// <summary>Waiting trials by rank, then in the order asked.</summary>
+    readonly PriorityQueue<Job, (int Rank, long Order)> asked = new();
+    long order;
     bool closing;
 
     public ProcessPoolEvaluator(int count)
@@ -31,26 +31,17 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
 
     public int Parallelism => workers.Length;
 
-    public IReadOnlyList<TrialResult> Evaluate(IReadOnlyList<Trial> trials)
+    public IReadOnlyList<TrialResult> Evaluate(IReadOnlyList<Trial> trials) => Evaluate(trials, 0);
+
+    public IReadOnlyList<TrialResult> Evaluate(IReadOnlyList<Trial> trials, int rank)
     {
         var jobs = trials.Select(t => new Job(t)).ToArray();
         lock (gate)
         {
-            foreach (var j in jobs) asked.Enqueue(j);
+            foreach (var j in jobs) asked.Enqueue(j, (rank, order++));
             Monitor.PulseAll(gate);
         }
         return jobs.Select(j => j.Wait()).ToArray();
-    }
-
-    public ITrialsAhead Start(IReadOnlyList<Trial> trials)
-    {
-        var ahead = new Ahead(this, trials);
-        lock (gate)
-        {
-            aheads.Add(ahead);
-            Monitor.PulseAll(gate);
-        }
-        return ahead;
     }
 
     void Serve(Worker worker)
@@ -60,7 +51,7 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
             Job? job;
             lock (gate)
             {
-                while ((job = NextJob()) is null)
+                while (!asked.TryDequeue(out job, out _))
                 {
                     if (closing) return;
                     Monitor.Wait(gate);
@@ -68,15 +59,6 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
             }
             job.Play(worker);
         }
-    }
-
-    /// <summary>Under the gate: the next job to play, marked taken, or null.</summary>
-    Job? NextJob()
-    {
-        if (asked.TryDequeue(out var job)) return job;
-        foreach (var ahead in aheads)
-            if (ahead.Next(workers.Length) is { } next) return next;
-        return null;
     }
 
     public void Dispose()
@@ -96,8 +78,6 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
         TrialResult? result;
         Exception? fault;
 
-        public bool Begun { get; set; }
-
         public void Play(Worker worker)
         {
             try { result = worker.Play(trial); }
@@ -110,44 +90,6 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
             done.Wait();
             if (fault is not null) throw new InvalidOperationException(fault.Message, fault);
             return result!;
-        }
-    }
-
-    /// <summary>One caller's trials started ahead: <see cref="taken"/> is how far the caller has asked.</summary>
-    sealed class Ahead(ProcessPoolEvaluator pool, IReadOnlyList<Trial> trials) : ITrialsAhead
-    {
-        readonly Job[] jobs = trials.Select(t => new Job(t)).ToArray();
-        int taken;
-        int needed;
-
-        /// <summary>Under the gate: the first trial not begun that is either asked for or within
-        /// <paramref name="reach"/> of what was asked.</summary>
-        public Job? Next(int reach)
-        {
-            for (int i = taken; i < jobs.Length && (i < needed || i < taken + reach); i++)
-            {
-                if (jobs[i].Begun) continue;
-                jobs[i].Begun = true;
-                return jobs[i];
-            }
-            return null;
-        }
-
-        public IReadOnlyList<TrialResult> Take(int from, int count)
-        {
-            lock (pool.gate)
-            {
-                taken = from;
-                needed = Math.Max(needed, from + count);
-                Monitor.PulseAll(pool.gate);
-            }
-            return jobs.Skip(from).Take(count).Select(j => j.Wait()).ToArray();
-        }
-
-        public void Dispose()
-        {
-            // Trials in play finish on their workers; those not begun are never played.
-            lock (pool.gate) pool.aheads.Remove(this);
         }
     }
 
