@@ -58,6 +58,8 @@ public static class LevelScreensBuilder
         var hud = PlayHud.Build(world, canvas, style, menu.Animator, static () => GameManager.Instance?.ReloadLevel());
         var restart = hud.Children.FirstOrDefault(static c => c.Name == PlayHud.RestartButtonName);
         StallHint.Build(world, canvas, style, menu.Animator, restart is null ? null : UIRect.Of(restart));
+        // The first level shows where to dig: its solution's first stroke.
+        if (level.Level == 1 && level.Solution.Length > 0) FingerHint.Build(world, canvas, style, menu.Animator, level.Solution[0]);
 
         var gameOver = UiKit.Fill(world, canvas, GameOverName);
         var gameOverAnim = gameOver.AddComponent<Animator>();

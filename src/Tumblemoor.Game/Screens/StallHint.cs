@@ -13,7 +13,8 @@ namespace Tumblemoor.Game.Screens;
 /// treasure on its way, no digging — while the level can still be won, a pulsing ring marks the nearest
 /// treasure still within reach, or, when it lies off the screen, an arrow at the screen's edge points to
 /// it; after <see cref="RestartAfter"/> seconds the restart button pulses as well. Any movement, a treasure's
-/// or the cutter's, takes the hint away and starts the count again.
+/// or the cutter's, takes the hint away and starts the count again. While the first level's finger still
+/// shows where to dig, it is the hint.
 /// </summary>
 public sealed class StallHint : Component
 {
@@ -73,6 +74,8 @@ public sealed class StallHint : Component
         box = World.Components<Finish>().First!;
         var session = GameManager.Instance;
         if (box is null || !session.IsLive() || session.won || session.lost) return false;
+        // The first level's finger already shows where to dig.
+        if (World.Components<FingerHint>().First is { Done: false }) return false;
         return menu is null || !menu.GetBool(StartMenuPanel.ShowBool);
     }
 

@@ -59,6 +59,7 @@ public sealed class DamagedServiceFileTests : IDisposable
         { Schedule(delivered: "null"), "delivered is null" },
         { Schedule(channels: "null"), "channels is null" },
         { Schedule(channels: """[{ "id": "remind", "name": null }]"""), "channels[0] has no name" },
+        { Schedule(channels: """[{ "id": "remind", "name": "Re\u001b[2Jminders", "description": "" }]"""), "channels[0] has a text longer than 1000 characters or holding control characters" },
         { """{ "nextId": 1, "scheduled": [ """, "could not be read" },
         { new string(' ', NotificationSchedule.MaxFileBytes + 1), "more than a schedule ever is" },
         { null, "is a folder, not a notification schedule" },
