@@ -48,10 +48,12 @@ public sealed partial class FolderGraph
             foreach (var used in file.Usings)
                 if (graph.Owner(used) is { } owner) named.Add(owner);
             // A qualified name, in full (Tumblemoor.Game.Solving.PlanStore) or from an enclosing namespace
-            // (Solving.PlanStore inside Tumblemoor.Game.Content).
+            // (Solving.PlanStore inside Tumblemoor.Game.Content), unless its head is a member the file
+            // declares (Services.Log where Services is a property).
             foreach (var dotted in file.DottedNames)
             {
                 var head = dotted[..dotted.IndexOf('.')];
+                if (file.DeclaredMembers.Contains(head)) continue;
                 foreach (var outer in Enclosing(file.Namespace).Append(""))
                 {
                     var prefix = outer.Length > 0 ? outer + "." : "";
@@ -148,6 +150,7 @@ public sealed partial class FolderGraph
         public HashSet<string> DeclaredTypes { get; } = new(StringComparer.Ordinal);
         public HashSet<string> Identifiers { get; } = new(StringComparer.Ordinal);
         public HashSet<string> DottedNames { get; } = new(StringComparer.Ordinal);
+        public HashSet<string> DeclaredMembers { get; } = new(StringComparer.Ordinal);
 
         public SourceFile(string path, string text)
         {
@@ -165,6 +168,8 @@ public sealed partial class FolderGraph
                 Identifiers.Add(m.Value);
             foreach (Match m in Dotted().Matches(body))
                 DottedNames.Add(m.Value);
+            foreach (Match m in MemberDeclaration().Matches(body))
+                DeclaredMembers.Add(m.Groups[1].Value);
         }
 
         [GeneratedRegex(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline)]
@@ -181,5 +186,7 @@ public sealed partial class FolderGraph
         private static partial Regex Identifier();
         [GeneratedRegex(@"(?<![\w.])[A-Z]\w*(?:\.[A-Z]\w*)+")]
         private static partial Regex Dotted();
+        [GeneratedRegex(@"[\w>\]?]\s+([A-Z]\w*)\s*(?:\{|;|=>|=(?!=))")]
+        private static partial Regex MemberDeclaration();
     }
 }

@@ -33,7 +33,7 @@ public class AdsFrameBenchmarks
         {
             var ids = new AdsSettings { AppId = AdUnitIds.TestAppId, BannerUnitId = AdUnitIds.TestBanner, RewardedUnitId = AdUnitIds.TestRewarded, InterstitialUnitId = AdUnitIds.TestInterstitial };
             ads = new DesktopAds(ids, new AdsBehaviour { LoadSeconds = 0.2 }, new Log());
-            world.Services.Register<IAdsService>(ads).Register(new BuildSettings { Ads = ids });
+            world.Services.Register<IAdsService>(ads).Register<BuildSettings>(new BuildSettings { Ads = ids });
             world.Cover = ads;
         }
         content.Install(world);

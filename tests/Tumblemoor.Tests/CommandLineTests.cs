@@ -1,3 +1,5 @@
+using Tumblemoor.Tests.Support;
+
 namespace Tumblemoor.Tests;
 
 public class CommandLineTests
@@ -21,6 +23,11 @@ public class CommandLineTests
     [InlineData("solve")]                                     // which level?
     [InlineData("solve", "--level", "0")]
     [InlineData("solve", "--level", "12", "--budget", "0")]
+    [InlineData("--level", "1000001")]                        // past the last level the game plays
+    [InlineData("--level", "2147483647")]
+    [InlineData("solve", "--level", "1000001")]
+    [InlineData("icons")]                                     // into which folder?
+    [InlineData("icons", "")]
     public void A_bad_argument_prints_one_usage_line_and_exits_2(params string[] args)
     {
         var output = new StringWriter();
@@ -62,7 +69,43 @@ public class CommandLineTests
         var output = new StringWriter();
         Assert.Null(CommandLine.Parse(["--help"], output, TextWriter.Null, out int exitCode));
         Assert.Equal(0, exitCode);
-        foreach (var option in new[] { "--data-dir", "--level", "--autoplay", "--headless", "--frames", "--screenshot" })
+        foreach (var option in new[] { "--data-dir", "--level", "--autoplay", "--headless", "--frames", "--screenshot", "--verbose" })
             Assert.Contains(option, output.ToString());
+    }
+
+    /// <summary>A command's help needs none of the command's required options.</summary>
+    [Theory]
+    [InlineData("solve", "--help", "--budget")]
+    [InlineData("solve", "-h", "--budget")]
+    [InlineData("solve", "-?", "--budget")]
+    [InlineData("analytics", "--help", "--count")]
+    public void A_commands_help_prints_and_exits_0(string command, string help, string lists)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Null(CommandLine.Parse([command, help], output, error, out int exitCode));
+        Assert.Equal(0, exitCode);
+        Assert.Contains(lists, output.ToString());
+        Assert.Equal("", error.ToString());
+    }
+
+    [Fact]
+    public void Version_prints_the_bare_package_version_and_exits_0()
+    {
+        // The packages take their version from the same project property; a build suffix here would
+        // make the installed program disagree with its package.
+        var (exitCode, stdout, _) = ProgramProcess.Run(["--version"]);
+        Assert.Equal(0, exitCode);
+        Assert.Matches(@"^\d+\.\d+\.\d+\r?\n$", stdout);
+        Assert.Equal(Logging.FileLog.Version, stdout.Trim());
+    }
+
+    [Fact]
+    public void Icons_takes_the_folder_to_write_into()
+    {
+        var options = CommandLine.Parse(["icons", "out/icons"], TextWriter.Null, TextWriter.Null, out int exitCode)!;
+        Assert.Equal(0, exitCode);
+        Assert.Equal("icons", options.Command);
+        Assert.Equal(Path.GetFullPath("out/icons"), options.OutputDir);
     }
 }

@@ -14,6 +14,18 @@ public sealed class PlayThroughTests : IDisposable
     Dictionary<string, JsonElement> Saved() =>
         JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(dir.FullName, "preferences.json")))!;
 
+    /// <summary>A service the program forgot (or registered under its own class) would leave the game
+    /// with the do-nothing layer, and the log says so.</summary>
+    [Fact]
+    public void The_program_registers_every_service_the_game_asks_for()
+    {
+        var (code, _, stderr) = ProgramProcess.Run(["--data-dir", dir.FullName, "--headless", "--autoplay", "--levels", "2", "--buy"], timeout: TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, stderr);
+        var log = File.ReadAllText(Path.Combine(dir.FullName, "tumblemoor.log"));
+        Assert.Contains("Level Number 2", log);
+        Assert.DoesNotMatch(@"no \w+ registered: ", log);
+    }
+
     [Fact]
     public void Three_levels_in_a_row_from_a_fresh_install_then_the_next_launch_goes_on_from_level_four()
     {
@@ -33,16 +45,19 @@ public sealed class PlayThroughTests : IDisposable
         (code, stdout, stderr) = ProgramProcess.Run(["--data-dir", dir.FullName, "--headless", "--autoplay"], timeout: TimeSpan.FromMinutes(2));
         Assert.True(code == 0, stderr);
         Assert.StartsWith("level 4 ", Assert.Single(ProgramProcess.Lines(stdout)));
-        Assert.Contains("Session Start 2", stderr);
+        // What the game notes as it goes is in the log; the console has the results only.
+        Assert.Equal("", stderr);
+        Assert.Contains("Session Start 2", File.ReadAllText(Path.Combine(dir.FullName, "tumblemoor.log")));
         Assert.Equal(2, Saved()["Session Number"].GetInt32());
     }
 
     [Fact]
     public void An_asked_level_runs_the_whole_start_up_and_leaves_the_saved_progress_alone()
     {
-        // Out of frames before the level is decided: nothing is won, so nothing moves the progress.
+        // Out of frames before the level is decided: nothing is won, so nothing moves the progress, and
+        // the scripted run failed.
         var (code, stdout, stderr) = ProgramProcess.Run(["--data-dir", dir.FullName, "--level", "7", "--headless", "--autoplay", "--frames", "30"]);
-        Assert.True(code == 0, stderr);
+        Assert.True(code == 1, stderr);
         Assert.StartsWith("level 7 not won: ", Assert.Single(ProgramProcess.Lines(stdout)));
         var saved = Saved();
         Assert.Equal(1, saved["Session Number"].GetInt32());

@@ -31,6 +31,17 @@ public sealed class MainThreadDispatcher
     /// <summary>True on the thread that runs the frames (before the first frame: on no thread).</summary>
     public bool IsMainThread => Volatile.Read(ref mainThreadId) == Environment.CurrentManagedThreadId;
 
+    /// <summary>In debug builds (and so in every test), throws when <paramref name="entry"/> is called off
+    /// the thread that runs the frames. Before the first frame the world is being set up and any one
+    /// thread may do it.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    public void CheckMainThread(string entry)
+    {
+        int main = Volatile.Read(ref mainThreadId);
+        if (main != -1 && main != Environment.CurrentManagedThreadId)
+            throw new InvalidOperationException($"{entry} must run on the game's main thread (thread {main}), not on thread {Environment.CurrentManagedThreadId}; post it with Dispatcher.Post");
+    }
+
     /// <summary>Runs every callback queued before this call, in order. The world calls this once per frame;
     /// the calling thread counts as the main thread from then on. A callback that throws ends the drain
     /// there: the error goes to the frame's caller and the callbacks after it stay queued, none lost.</summary>

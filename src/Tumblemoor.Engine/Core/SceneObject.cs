@@ -61,6 +61,7 @@ public sealed class SceneObject
     /// hook runs now, or at the end of the surrounding creation batch.</summary>
     public T AddComponent<T>(T component) where T : Component
     {
+        World.Dispatcher.CheckMainThread(nameof(AddComponent));
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
         if (component.Owner is not null) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.Owner.Name}'.");
         component.Owner = this;
@@ -76,15 +77,6 @@ public sealed class SceneObject
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) return t;
         return null;
-    }
-
-    /// <summary>Every component of type <typeparamref name="T"/> on this object.</summary>
-    public List<T> GetComponents<T>() where T : class
-    {
-        var result = new List<T>();
-        foreach (var c in components)
-            if (c is T t && !c.IsDestroyed) result.Add(t);
-        return result;
     }
 
     /// <summary>The components of type <typeparamref name="T"/> on this object and its descendants, depth

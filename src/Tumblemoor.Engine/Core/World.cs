@@ -50,6 +50,7 @@ public sealed partial class World : IDisposable
         Screen = services.Screen;
         Audio = services.Audio;
         Services = services.Registry;
+        Services.Log ??= Log;
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
         Physics = new PhysicsWorld(this);
@@ -99,6 +100,7 @@ public sealed partial class World : IDisposable
     /// <summary>Creates an empty object, at the root or under <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        Dispatcher.CheckMainThread(nameof(CreateObject));
         var o = new SceneObject(this, name);
         objects.Add(o);
         if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorld: false);
@@ -189,6 +191,7 @@ public sealed partial class World : IDisposable
     /// once.</summary>
     public void Destroy(SceneObject o)
     {
+        Dispatcher.CheckMainThread(nameof(Destroy));
         if (o.IsDestroyed) return;
         MarkDestroyed(o);
         destroyedObjects.Add(o);
@@ -197,6 +200,7 @@ public sealed partial class World : IDisposable
     /// <summary>Destroys one component at the end of the frame; it counts as not live at once.</summary>
     public void Destroy(Component c)
     {
+        Dispatcher.CheckMainThread(nameof(Destroy));
         if (c.IsDestroyed) return;
         MarkDestroyed(c);
         destroyedComponents.Add(c);
@@ -302,6 +306,7 @@ public sealed partial class World : IDisposable
     /// frame.</summary>
     public void LoadScene(int index)
     {
+        Dispatcher.CheckMainThread(nameof(LoadScene));
         if (!Scenes.Contains(index)) throw new ArgumentOutOfRangeException(nameof(index), index, "No scene is registered under this index.");
         pendingSceneLoad = index;
     }
@@ -367,6 +372,7 @@ public sealed partial class World : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void RunFrame(float deltaTime)
     {
+        Dispatcher.CheckMainThread(nameof(RunFrame));
         // ── callbacks posted by other threads (ads, notifications): first in the frame, so what they
         //    change is in place before any component looks this frame ──
         Dispatcher.RunQueued();

@@ -36,6 +36,11 @@ public sealed class PointerInput
     /// <summary>How far, in screen pixels, a press must move before a scroll list takes it as a drag.</summary>
     public float DragThreshold { get; set; } = 12f;
 
+    /// <summary>Raised when a press goes down on a button that can be clicked (a tap sound plays on it).</summary>
+    public event Action<UIButton>? ButtonPressed;
+
+    internal void NotifyButtonPressed(UIButton button) => ButtonPressed?.Invoke(button);
+
     /// <summary>Events waiting for the next frame.</summary>
     public int QueuedCount => queue.Count;
 

@@ -57,8 +57,11 @@ public sealed class ScrollList : Component, IPointerReceiver, IDragReceiver, ISc
         if (Content is null) return;
         float y = Padding;
         int placed = 0;
-        foreach (var child in Content.Owner.Children)
+        // By index: this runs every frame, and an iterator over the children would allocate each time.
+        var children = Content.Owner.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i].Owner;
             if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<UIRect>() is not { } entry) continue;
             if (placed++ > 0) y += Spacing;
             float height = entry.Size.Y;

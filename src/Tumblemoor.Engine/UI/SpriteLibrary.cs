@@ -14,7 +14,7 @@ public sealed class SpriteLibrary
     readonly Dictionary<string, Func<float, float, Color>> painters = new(StringComparer.Ordinal);
 
     /// <summary>The world's library, made empty the first time it is asked for.</summary>
-    public static SpriteLibrary Of(World world) => world.Services.Get(static () => new SpriteLibrary());
+    public static SpriteLibrary Of(World world) => world.Services.GetOrMake(static () => new SpriteLibrary());
 
     /// <summary>Registers or replaces the painter of <paramref name="name"/>.</summary>
     public void Register(string name, Func<float, float, Color> painter)

@@ -19,6 +19,11 @@ public sealed class UIButton : Component, IPointerReceiver
     public Color PressedTint = new(0.78f, 0.78f, 0.78f);
     public Color DisabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
 
+    /// <summary>While held the button shrinks to this share of its size, so a press is felt.</summary>
+    public float PressedScale = 0.94f;
+
+    float scaleBeforePress = 1f;
+
     bool interactable = true;
 
     public bool Interactable
@@ -27,7 +32,7 @@ public sealed class UIButton : Component, IPointerReceiver
         set
         {
             interactable = value;
-            if (!value) IsPressed = false;
+            if (!value) SetPressed(false);
             RefreshTint();
         }
     }
@@ -52,17 +57,32 @@ public sealed class UIButton : Component, IPointerReceiver
     void IPointerReceiver.PointerPressed(PointerEvent e)
     {
         if (!interactable) return;
-        IsPressed = true;
+        SetPressed(true);
         RefreshTint();
+        World.Pointer.NotifyButtonPressed(this);
     }
 
     void IPointerReceiver.PointerReleased(PointerEvent e)
     {
         bool wasPressed = IsPressed;
-        IsPressed = false;
+        SetPressed(false);
         RefreshTint();
         var rect = GetComponent<UIRect>();
         if (wasPressed && !e.TakenByScroll && rect is not null && rect.AcceptsInput && rect.ScreenRect.Contains(e.Position)) Click();
+    }
+
+    void SetPressed(bool pressed)
+    {
+        if (pressed == IsPressed) return;
+        IsPressed = pressed;
+        var rect = GetComponent<UIRect>();
+        if (rect is null) return;
+        if (pressed)
+        {
+            scaleBeforePress = rect.Scale;
+            rect.Scale = scaleBeforePress * PressedScale;
+        }
+        else rect.Scale = scaleBeforePress;
     }
 
     void RefreshTint()

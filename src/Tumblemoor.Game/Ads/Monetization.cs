@@ -155,6 +155,8 @@ public sealed class Monetization : Component
         ad.LoadAd(CreateAdRequest());
     }
 
+    public const string NoVideoMessage = "No video right now — try again in a moment";
+
     public void ShowRewardedAdStoreGetMoney(string From) => ShowRewarded(StoreAddMoney, "Coins Store", NoInternetConnectionpopUpStore);
 
     public void ShowRewardedAdLevelCompleteGetMoney(string From) => ShowRewarded(LevelCompleteAddMoney, "Level Complete", NoInternetConnectionpopUpLevel);
@@ -180,6 +182,8 @@ public sealed class Monetization : Component
         else
         {
             World.Log.Info("Rewarded ad is not ready yet");
+            // The offer stays; the player is told why nothing happened.
+            ScreenMessage.Show(World, NoVideoMessage, 2.5f);
         }
         CreateAndLoadRewardedAd();
     }

@@ -86,7 +86,8 @@ public sealed class BallHolder : Component
             World.Analytics.SendEvent("Store Open", new Dictionary<string, object> { ["Place"] = "Skins Store" });
             StoreGO = World.Find("Store");
             StoreAnim = StoreGO?.GetComponent<Animator>();
-            StoreAnim?.SetTrigger("Open");
+            var store = StoreAnim;
+            NotEnoughCoins.Answer(this, CostText?.Owner.Parent, data.Cost - Wallet, () => store?.SetTrigger("Open"));
             return;
         }
 

@@ -30,7 +30,7 @@ public sealed class SkinCatalogue
     /// <summary>Makes this the world's catalogue and lets the window paint every skin's icon from its look.</summary>
     public void Install(World world)
     {
-        world.Services.Register(this);
+        world.Services.Register<SkinCatalogue>(this);
         var sprites = SpriteLibrary.Of(world);
         foreach (var skin in Skins)
             if (skin.icon is { } name && name.StartsWith(IconPrefix, StringComparison.Ordinal)) sprites.Register(name, TreasurePainter.For(skin.Look));

@@ -36,9 +36,6 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// <summary>The goal of the live balls in the scene (<see cref="LevelGoal"/>).</summary>
     public static int GoalFormula(World world) => LevelGoal.Of(world);
 
-    /// <summary>The goal for <paramref name="balls"/> treasures (<see cref="LevelGoal"/>).</summary>
-    public static int GoalOf(int balls) => LevelGoal.Of(balls);
-
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -96,10 +93,15 @@ public sealed partial class GameManager : Singleton<GameManager>
             ["Treasures Collected"] = collected,
         });
         World.Analytics.SetUserProperty("Coins", balance);
-        prefs.SetInt(PrefKeys.LastLevel, level + 1);
+        // Progress never moves back: a level replayed from below the saved one (from the level map, or
+        // --level) leaves it where it is. The saved level is the later-levels scene's level number, so a
+        // next level that is not the saved one goes there through the launch request instead.
+        int next = Counting.NextLevel(level);
+        int saved = prefs.GetInt(PrefKeys.LastLevel, 1);
+        if (next >= saved) prefs.SetInt(PrefKeys.LastLevel, next);
         prefs.Save();
-        // From here the saved progress says which later level comes next.
-        if (World.Services.TryGet<LaunchRequest>(out var request)) request.LaterLevel = null;
+        if (World.Services.TryGet<LaunchRequest>(out var request))
+            request.LaterLevel = next < saved && next > SceneIndex.LastSingleLevel ? next : null;
         EndOfLevelInterstitial();
     }
 
@@ -127,7 +129,12 @@ public sealed partial class GameManager : Singleton<GameManager>
         var prefs = World.Prefs;
         prefs.SetInt(PrefKeys.IsReloadLevel, 1);
         World.Analytics.SendEvent("Level Restart", new Dictionary<string, object> { ["Place"] = "Completed", ["Level"] = level });
-        prefs.SetInt(PrefKeys.LastLevel, level);
+        // The replay of the level just won takes its progress back to it (undoing the win's advance); a
+        // replay of a level further back (from the level map, or --level) had no advance to undo: the
+        // saved progress stays and the replay goes through the request.
+        if (MapReplay.Of(World, level) is null && prefs.GetInt(PrefKeys.LastLevel, 1) <= Counting.NextLevel(level))
+            prefs.SetInt(PrefKeys.LastLevel, Math.Min(level, Counting.MaxLevel));
+        else if (level > SceneIndex.LastSingleLevel && World.Services.TryGet<LaunchRequest>(out var request)) request.LaterLevel = level;
         prefs.Save();
         World.Navigator.Restart(World);
     }

@@ -14,26 +14,28 @@ public sealed class ScreenMessage : Component
     sealed class Pending
     {
         public string? Message;
+        public float Seconds;
     }
 
     public Toast? toast;
 
     /// <summary>Shows <paramref name="message"/> on the level's message line now, or in the next scene
     /// that has one.</summary>
-    public static void Show(World world, string message)
+    public static void Show(World world, string message, float seconds = Seconds)
     {
         if (!world.Services.TryGet<Pending>(out var pending))
         {
             pending = new Pending();
-            world.Services.Register(pending);
+            world.Services.Register<Pending>(pending);
         }
         pending.Message = message;
+        pending.Seconds = seconds;
     }
 
     protected override void OnFrame()
     {
         if (toast is null || !World.Services.TryGet<Pending>(out var pending) || pending.Message is not { } message) return;
         pending.Message = null;
-        toast.Show(message, Seconds);
+        toast.Show(message, pending.Seconds);
     }
 }

@@ -1,4 +1,5 @@
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Flow;
 
@@ -47,7 +48,7 @@ public sealed class LoseWhenStuck : Component
             if (!ball.IsBeingRemoved) staying++;
             if (!box.HasArrived(ball) && !reach.IsOutOfReach(ball)) possible++;
         }
-        int goal = box.currentAmount > 0 ? box.goal : GameManager.GoalOf(staying);
+        int goal = box.currentAmount > 0 ? box.goal : LevelGoal.Of(staying);
         return possible >= Math.Max(goal, 1);
     }
 }

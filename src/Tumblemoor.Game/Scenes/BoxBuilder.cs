@@ -80,27 +80,27 @@ public static class BoxBuilder
             part.AddComponent(new MeshHolder { Mesh = Shapes.Box(size, at), Material = material });
         }
         float board = 0.34f * h;
-        Part("Inside", chest, new Vector3(w - 2 * t, h, 0.04f), new Vector3(0f, 0f, 0.56f), LevelMaterials.BoxInside);
-        Part("Left Post", chest, new Vector3(t * 1.3f, h, 0.62f), new Vector3(-w / 2 + t * 0.65f, 0f, 0.27f), LevelMaterials.Box);
-        Part("Right Post", chest, new Vector3(t * 1.3f, h, 0.62f), new Vector3(w / 2 - t * 0.65f, 0f, 0.27f), LevelMaterials.Box);
-        Part("Floor", chest, new Vector3(w, t, 0.62f), new Vector3(0f, -h / 2 + t / 2, 0.27f), LevelMaterials.Box);
+        Part("Inside", chest, new Vector3(w - 2 * t, h, 0.04f), new Vector3(0f, 0f, 0.56f), LevelMaterials.Of(world).BoxInside);
+        Part("Left Post", chest, new Vector3(t * 1.3f, h, 0.62f), new Vector3(-w / 2 + t * 0.65f, 0f, 0.27f), LevelMaterials.Of(world).Box);
+        Part("Right Post", chest, new Vector3(t * 1.3f, h, 0.62f), new Vector3(w / 2 - t * 0.65f, 0f, 0.27f), LevelMaterials.Of(world).Box);
+        Part("Floor", chest, new Vector3(w, t, 0.62f), new Vector3(0f, -h / 2 + t / 2, 0.27f), LevelMaterials.Of(world).Box);
         float boardY = -h / 2 + board / 2;
-        Part("Front Board", chest, new Vector3(w, board, 0.1f), new Vector3(0f, boardY, -0.26f), LevelMaterials.Box);
-        Part("Band", chest, new Vector3(w + 0.02f, 0.05f, 0.11f), new Vector3(0f, boardY + board / 2 - 0.025f, -0.27f), LevelMaterials.BoxMetal);
-        Part("Left Corner", chest, new Vector3(0.2f, board + 0.02f, 0.11f), new Vector3(-w / 2 + 0.1f, boardY, -0.275f), LevelMaterials.BoxMetal);
-        Part("Right Corner", chest, new Vector3(0.2f, board + 0.02f, 0.11f), new Vector3(w / 2 - 0.1f, boardY, -0.275f), LevelMaterials.BoxMetal);
-        Part("Post Band Left", chest, new Vector3(t * 1.35f, 0.06f, 0.63f), new Vector3(-w / 2 + t * 0.65f, h / 2 - 0.05f, 0.27f), LevelMaterials.BoxMetal);
-        Part("Post Band Right", chest, new Vector3(t * 1.35f, 0.06f, 0.63f), new Vector3(w / 2 - t * 0.65f, h / 2 - 0.05f, 0.27f), LevelMaterials.BoxMetal);
+        Part("Front Board", chest, new Vector3(w, board, 0.1f), new Vector3(0f, boardY, -0.26f), LevelMaterials.Of(world).Box);
+        Part("Band", chest, new Vector3(w + 0.02f, 0.05f, 0.11f), new Vector3(0f, boardY + board / 2 - 0.025f, -0.27f), LevelMaterials.Of(world).BoxMetal);
+        Part("Left Corner", chest, new Vector3(0.2f, board + 0.02f, 0.11f), new Vector3(-w / 2 + 0.1f, boardY, -0.275f), LevelMaterials.Of(world).BoxMetal);
+        Part("Right Corner", chest, new Vector3(0.2f, board + 0.02f, 0.11f), new Vector3(w / 2 - 0.1f, boardY, -0.275f), LevelMaterials.Of(world).BoxMetal);
+        Part("Post Band Left", chest, new Vector3(t * 1.35f, 0.06f, 0.63f), new Vector3(-w / 2 + t * 0.65f, h / 2 - 0.05f, 0.27f), LevelMaterials.Of(world).BoxMetal);
+        Part("Post Band Right", chest, new Vector3(t * 1.35f, 0.06f, 0.63f), new Vector3(w / 2 - t * 0.65f, h / 2 - 0.05f, 0.27f), LevelMaterials.Of(world).BoxMetal);
 
         // The lid hangs on a hinge along the top edge and stands open above the opening, just in front of
         // the sand's face (behind every treasure), so it shows however close the sand comes.
         lid = world.CreateObject("Lid", chest);
         lid.Transform.LocalPosition = new Vector3(0f, h / 2f - 0.02f, -0.06f);
         float lidHeight = 0.3f * h;
-        Part("Lid Board", lid, new Vector3(w, lidHeight, 0.08f), new Vector3(0f, lidHeight / 2f, 0f), LevelMaterials.Box);
-        Part("Lid Band", lid, new Vector3(w + 0.02f, 0.05f, 0.09f), new Vector3(0f, lidHeight - 0.03f, -0.005f), LevelMaterials.BoxMetal);
-        Part("Lid Left", lid, new Vector3(0.2f, lidHeight, 0.09f), new Vector3(-w / 2 + 0.1f, lidHeight / 2f, -0.005f), LevelMaterials.BoxMetal);
-        Part("Lid Right", lid, new Vector3(0.2f, lidHeight, 0.09f), new Vector3(w / 2 - 0.1f, lidHeight / 2f, -0.005f), LevelMaterials.BoxMetal);
+        Part("Lid Board", lid, new Vector3(w, lidHeight, 0.08f), new Vector3(0f, lidHeight / 2f, 0f), LevelMaterials.Of(world).Box);
+        Part("Lid Band", lid, new Vector3(w + 0.02f, 0.05f, 0.09f), new Vector3(0f, lidHeight - 0.03f, -0.005f), LevelMaterials.Of(world).BoxMetal);
+        Part("Lid Left", lid, new Vector3(0.2f, lidHeight, 0.09f), new Vector3(-w / 2 + 0.1f, lidHeight / 2f, -0.005f), LevelMaterials.Of(world).BoxMetal);
+        Part("Lid Right", lid, new Vector3(0.2f, lidHeight, 0.09f), new Vector3(w / 2 - 0.1f, lidHeight / 2f, -0.005f), LevelMaterials.Of(world).BoxMetal);
 
         // The count on the front board: the treasure's icon, then "x / y".
         var plate = world.CreateObject("Counter", chest);

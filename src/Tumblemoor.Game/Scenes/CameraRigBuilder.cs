@@ -18,7 +18,7 @@ public static class CameraRigBuilder
         var rig = world.CreateObject(CameraName);
         float distance = CameraRig.Distance(world.Screen.Width, world.Screen.Height);
         rig.Transform.Position = new Vector3(camera.Start[0], camera.Start[1], -distance);
-        rig.AddComponent(new Camera { BackgroundMaterial = LevelMaterials.Background });
+        rig.AddComponent(new Camera { BackgroundMaterial = LevelMaterials.Of(world).Background });
         rig.AddComponent(new CameraController { offset = camera.Offset, smooth = camera.Smooth });
         return rig;
     }

@@ -30,7 +30,7 @@ public static class PlayObjectBuilder
         o.Transform.Position = At(data.Position);
         o.AddComponent(new Rigidbody());
         o.AddComponent(new CircleCollider { Radius = Ball.BaseRadius, Friction = 0.3f, Restitution = 0.2f });
-        o.AddComponent(new SphereRenderer { Radius = Ball.BaseRadius, Material = LevelMaterials.Ball, Look = look ?? TreasureLook.Default });
+        o.AddComponent(new SphereRenderer { Radius = Ball.BaseRadius, Material = LevelMaterials.Of(world).Ball, Look = look ?? TreasureLook.Default });
         o.AddComponent(new Ball { isPreactive = data.Preactive });
         return o;
     }
@@ -58,13 +58,13 @@ public static class PlayObjectBuilder
         if (data.Shape == "circle")
         {
             o.AddComponent(new CircleCollider { Radius = data.Radius });
-            o.AddComponent(new MeshHolder { Mesh = Shapes.Prism(data.Radius, ObstacleFront, ObstacleBack), Material = LevelMaterials.Obstacle });
+            o.AddComponent(new MeshHolder { Mesh = Shapes.Prism(data.Radius, ObstacleFront, ObstacleBack), Material = LevelMaterials.Of(world).Obstacle });
         }
         else
         {
             o.AddComponent(new BoxCollider { Size = new Vector2(data.Size[0], data.Size[1]) });
             var depth = new Vector3(0f, 0f, (ObstacleFront + ObstacleBack) / 2f);
-            o.AddComponent(new MeshHolder { Mesh = Shapes.Box(new Vector3(data.Size[0], data.Size[1], ObstacleBack - ObstacleFront), depth), Material = LevelMaterials.Obstacle });
+            o.AddComponent(new MeshHolder { Mesh = Shapes.Box(new Vector3(data.Size[0], data.Size[1], ObstacleBack - ObstacleFront), depth), Material = LevelMaterials.Of(world).Obstacle });
         }
         if (data.RotatingSpeed != 0f)
         {
@@ -81,7 +81,7 @@ public static class PlayObjectBuilder
         if (parent is null) o.Transform.Position = At(data.Position);
         else o.Transform.LocalPosition = At(data.Position);
         o.AddComponent(new BoxCollider { Size = new Vector2(data.Size[0], data.Size[1]), IsTrigger = true });
-        o.AddComponent(new MeshHolder { Mesh = Shapes.Quad(new Vector2(data.Size[0], data.Size[1]), PitDepth), Material = LevelMaterials.Remover });
+        o.AddComponent(new MeshHolder { Mesh = Shapes.Quad(new Vector2(data.Size[0], data.Size[1]), PitDepth), Material = LevelMaterials.Of(world).Remover });
         o.AddComponent<Destroyer>();
         return o;
     }

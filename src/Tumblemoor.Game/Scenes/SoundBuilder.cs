@@ -20,6 +20,12 @@ public static class SoundBuilder
             ballSound = GameClips.Ball,
             hitSound = GameClips.Hit,
             digSound = GameClips.Dig,
+            tapSound = GameClips.Tap,
+            coinSound = GameClips.Coin,
+            purchaseSound = GameClips.Purchase,
+            loseSound = GameClips.Lose,
+            starSound = GameClips.Star,
+            deniedSound = GameClips.Denied,
         });
         return sound;
     }

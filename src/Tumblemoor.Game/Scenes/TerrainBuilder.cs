@@ -22,7 +22,7 @@ public static class TerrainBuilder
         {
             Count = 6, MinSpeed = 0.8f, MaxSpeed = 2.4f, SpreadAngle = 360f, Lifetime = 0.5f, Gravity = 5f, Drag = 2f, Size = 0.045f, Seed = 7,
         });
-        cutter.AddComponent(new DigFeedback { cutter = tool, grains = grains, sand = LevelMaterials.Sand });
+        cutter.AddComponent(new DigFeedback { cutter = tool, grains = grains, sand = LevelMaterials.Of(world).Sand });
         return cutter;
     }
 
@@ -38,10 +38,10 @@ public static class TerrainBuilder
             sandColors = Colours(level.Theme.Sand),
             wallColors = Colours(level.Theme.Wall),
             bgColors = Colours(level.Theme.Background),
-            wall = LevelMaterials.Wall,
-            sand = LevelMaterials.Sand,
-            sandWall = LevelMaterials.SandWall,
-            bg = LevelMaterials.Background,
+            wall = LevelMaterials.Of(world).Wall,
+            sand = LevelMaterials.Of(world).Sand,
+            sandWall = LevelMaterials.Of(world).SandWall,
+            bg = LevelMaterials.Of(world).Background,
         });
         return manager;
     }
@@ -62,19 +62,19 @@ public static class TerrainBuilder
         {
             var wall = world.CreateObject(side < 0 ? "Left Wall" : "Right Wall", environment);
             wall.Transform.LocalPosition = new Vector3(side * (halfWidth + wallThickness / 2f), -unit / 2f, 0.2f);
-            wall.AddComponent(new MeshHolder { Mesh = Shapes.Box(new Vector3(wallThickness, unit, 1.4f)), Material = LevelMaterials.Wall });
+            wall.AddComponent(new MeshHolder { Mesh = Shapes.Box(new Vector3(wallThickness, unit, 1.4f)), Material = LevelMaterials.Of(world).Wall });
             wall.AddComponent(new BoxCollider { Size = new Vector2(wallThickness, unit) });
         }
         // Below the box the shaft ends in rock, so the box view does not look out into nothing.
         var floor = world.CreateObject("Floor");
         // Its top is the chest's bottom, so the chest stands on the rock.
         floor.Transform.Position = new Vector3(0f, level.Box.Position[1] - level.Box.Size[1] / 2f - 4f, 0.2f);
-        floor.AddComponent(new MeshHolder { Mesh = Shapes.Box(new Vector3(level.Shaft.Width + 2 * wallThickness + 4f, 8f, 1.4f)), Material = LevelMaterials.Wall });
+        floor.AddComponent(new MeshHolder { Mesh = Shapes.Box(new Vector3(level.Shaft.Width + 2 * wallThickness + 4f, 8f, 1.4f)), Material = LevelMaterials.Of(world).Wall });
         floor.AddComponent(new BoxCollider { Size = new Vector2(level.Shaft.Width + 2 * wallThickness, 8f) });
 
         var backdrop = world.CreateObject("Backdrop", environment);
         backdrop.Transform.LocalPosition = new Vector3(0f, -unit / 2f, 0.9f);
-        backdrop.AddComponent(new MeshHolder { Mesh = Shapes.Quad(new Vector2(level.Shaft.Width + 2 * wallThickness, unit)), Material = LevelMaterials.Background });
+        backdrop.AddComponent(new MeshHolder { Mesh = Shapes.Quad(new Vector2(level.Shaft.Width + 2 * wallThickness, unit)), Material = LevelMaterials.Of(world).Background });
         return environment;
     }
 
@@ -89,9 +89,9 @@ public static class TerrainBuilder
             height = data.Height,
             randomObstacle = data.RandomObstacle,
         });
-        region.AddComponent(new MeshHolder { Material = LevelMaterials.Sand });
+        region.AddComponent(new MeshHolder { Material = LevelMaterials.Of(world).Sand });
         var walls = world.CreateObject(MeshGenerator.WallsObjectName, region);
-        var wallHolder = walls.AddComponent(new MeshHolder { Material = LevelMaterials.SandWall });
+        var wallHolder = walls.AddComponent(new MeshHolder { Material = LevelMaterials.Of(world).SandWall });
         var collider = region.AddComponent(new PolygonCollider());
         region.AddComponent(new MeshGenerator { walls = wallHolder, wallCollider = collider });
         foreach (var s in data.Stamps) BuildStamp(world, s, region, relative: false);

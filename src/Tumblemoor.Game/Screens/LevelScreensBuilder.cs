@@ -50,11 +50,16 @@ public static class LevelScreensBuilder
         var daily = DailyRewardsPanel.Build(world, popUps, style);
         var feedback = FeedbackPanel.Build(world, popUps, style);
         var reward = TreasureRewardPanel.Build(world, popUps, style);
+        var levels = LevelMapPanel.Build(world, popUps, style);
 
-        var menu = StartMenuPanel.Build(world, canvas, style, ui, shop, store, daily);
+        var menu = StartMenuPanel.Build(world, canvas, style, ui, shop, store, daily, levels);
         EconomyUIBuilder.BuildBuyNext(world, menu.BuyNextArea, shop.Root, store.Animator, reward, style);
         EconomyUIBuilder.AddShowNewTreasure(reward.Panel, shop.Root, reward);
         var hud = PlayHud.Build(world, canvas, style, menu.Animator, static () => GameManager.Instance?.ReloadLevel());
+        var restart = hud.Children.FirstOrDefault(static c => c.Name == PlayHud.RestartButtonName);
+        StallHint.Build(world, canvas, style, menu.Animator, restart is null ? null : UIRect.Of(restart));
+        // The first level shows where to dig: its solution's first stroke.
+        if (level.Level == 1 && level.Solution.Length > 0) FingerHint.Build(world, canvas, style, menu.Animator, level.Solution[0]);
 
         var gameOver = UiKit.Fill(world, canvas, GameOverName);
         var gameOverAnim = gameOver.AddComponent<Animator>();
@@ -63,7 +68,8 @@ public static class LevelScreensBuilder
 
         popUps.Transform.SetParent(canvas.Transform, keepWorld: false);
 
-        var message = BuildMessageLine(world, canvas, style, menu.Root.GetComponent<UIPanel>()!, shop, store, daily, feedback);
+        var message = BuildMessageLine(world, canvas, style, menu.Root.GetComponent<UIPanel>()!, shop, store, daily, feedback, levels);
+        BuildCoinFlights(world, canvas, hud, style);
 
         ui.gameOverAnim = gameOverAnim;
         ui.collectedPointsText = win.CollectedPoints;
@@ -76,6 +82,38 @@ public static class LevelScreensBuilder
         ui.NotificationRedDotImage = menu.RedDot;
 
         return new LevelScreens(ui, menu, hud, gameOverAnim, win, retry, shop, store, daily, feedback, message, reward);
+    }
+
+    public const string CoinFlightsName = "Coin Flights";
+
+    /// <summary>The coins that fly to and from the counter, over everything else; they take no presses.</summary>
+    static CoinFlights BuildCoinFlights(World world, SceneObject canvas, SceneObject hud, ScreenStyle style)
+    {
+        var layer = UiKit.Fill(world, canvas, CoinFlightsName);
+        UIRect.Of(layer).InputEnabled = false;
+        var counter = hud.Children.First(c => c.Name == "Coins");
+        // Over everything, as the coins are, so a result panel's shade does not dim it.
+        var tallyObject = UiKit.Element(world, layer, "Coins Tally", new Vector2(1f, 1f), new Vector2(-40f, -175f), new Vector2(320f, 80f));
+        UiKit.Plate(tallyObject, style.Card with { A = 0.9f }, 40f);
+        tallyObject = UiKit.Fill(world, tallyObject, "Text", 6f);
+        var tally = UiKit.Label(tallyObject, "", ScreenStyle.BodySize, style.Gold, HorizontalAlign.Right);
+        UIRect.Of(tallyObject.Parent!).Visible = false;
+        var flights = layer.AddComponent(new CoinFlights
+        {
+            counter = UIRect.Of(counter),
+            counterCoin = UIRect.Of(counter.Children.First(c => c.Name == "Coin")),
+            tally = tally,
+            tallyBox = UIRect.Of(tallyObject.Parent!),
+        });
+        for (int i = 0; i < CoinFlights.MostCoins; i++)
+        {
+            var coin = UiKit.Element(world, layer, "Flying Coin", Vector2.Zero, Vector2.Zero, new Vector2(84f, 84f));
+            UIRect.Of(coin).Pivot = new Vector2(0.5f, 0.5f);
+            UiKit.Picture(coin, "coin");
+            UIRect.Of(coin).Visible = false;
+            flights.coins.Add(UIRect.Of(coin));
+        }
+        return flights;
     }
 
     /// <summary>A line for messages to the player, low on the screen, clear of the title and of the cards

@@ -16,6 +16,7 @@ public static class LossStatePanel
     {
         var root = UiKit.Fill(world, gameOver, Name);
         root.AddComponent(new UIPanel { Animator = gameOverAnim, ShowBool = "Lose", Duration = 0.3f, HiddenScale = 0.85f });
+        root.AddComponent<LossSound>();
         UiKit.Plate(UiKit.Fill(world, root, "Shade"), style.Shade, 0f).TakesInput = true;
 
         var card = UiKit.Element(world, root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 860f));

@@ -30,7 +30,7 @@ public static class StartMenuPanel
     public const string PlayButtonName = "Play";
 
     public static StartMenuParts Build(World world, SceneObject canvas, ScreenStyle style, UIManager ui,
-        PopUpParts shop, PopUpParts store, PopUpParts daily)
+        PopUpParts shop, PopUpParts store, PopUpParts daily, PopUpParts? levels = null)
     {
         var root = UiKit.Fill(world, canvas, Name);
         var animator = root.AddComponent<Animator>();
@@ -42,7 +42,7 @@ public static class StartMenuPanel
         var blocker = UiKit.Fill(world, root, "Blocker");
         UiKit.Plate(blocker, new Color(0f, 0f, 0f, 0.28f), 0f).TakesInput = true;
 
-        BuildTitle(world, root, style);
+        var logo = BuildTitle(world, root, style);
 
         var treasure = UiKit.Element(world, root, "Treasure", new Vector2(0.5f, 0.5f), new Vector2(0f, 190f), new Vector2(340f, 340f));
         UiKit.Plate(UiKit.Fill(world, treasure, "Ring", -10f), style.Edge, 180f);
@@ -57,9 +57,14 @@ public static class StartMenuPanel
 
         // The three doors out of the menu, along the bottom.
         var row = UiKit.Element(world, root, "Menu Buttons", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(980f, 170f));
-        OpenerButton(world, row, "Shop Button", "SHOP", new Vector2(0f, 0.5f), style, shop);
-        var dailyButton = OpenerButton(world, row, "DailyRewards Button", "DAILY", new Vector2(0.5f, 0.5f), style, daily);
-        OpenerButton(world, row, "Store Button", "STORE", new Vector2(1f, 0.5f), style, store);
+        // Four doors when the level map is there: the map with the stars won so far, then the three.
+        float doorWidth = levels is null ? 300f : 228f;
+        float doorFont = levels is null ? ScreenStyle.ButtonSize : 50f;
+        float step = levels is null ? 0.5f : 1f / 3f, first = levels is null ? 0f : step;
+        if (levels is not null) LevelsDoor(world, row, doorWidth, style, levels);
+        OpenerButton(world, row, "Shop Button", "SHOP", new Vector2(first, 0.5f), style, shop, doorWidth, doorFont);
+        var dailyButton = OpenerButton(world, row, "DailyRewards Button", "DAILY", new Vector2(first + step, 0.5f), style, daily, doorWidth, doorFont);
+        OpenerButton(world, row, "Store Button", "STORE", new Vector2(1f, 0.5f), style, store, doorWidth, doorFont);
 
         var redDot = UiKit.Element(world, dailyButton.Owner, UIManager.RedDotName, new Vector2(1f, 1f), new Vector2(24f, 24f), new Vector2(72f, 72f));
         UiKit.Picture(redDot, "red-dot");
@@ -69,6 +74,14 @@ public static class StartMenuPanel
 
         var parts = new StartMenuParts(root, animator, play, treasureImage, redDot, buyNext, share);
         AddContents(world, parts, style);
+        // Fitted to the level's treasures when it shows, so the pockets stay in sight.
+        root.AddComponent(new StartMenuLayout
+        {
+            group = [UIRect.Of(treasure), UIRect.Of(share), UIRect.Of(buyNext), UIRect.Of(play.Owner)],
+            title = UIRect.Of(logo),
+            doors = UIRect.Of(row),
+            menu = animator,
+        });
         return parts;
     }
 
@@ -100,18 +113,33 @@ public static class StartMenuPanel
 
     /// <summary>The game's title, tagged "Logo": the first level scene of a run keeps it, later ones
     /// take it away at once.</summary>
-    static void BuildTitle(World world, SceneObject root, ScreenStyle style)
+    static SceneObject BuildTitle(World world, SceneObject root, ScreenStyle style)
     {
         var logo = UiKit.Element(world, root, "Logo", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(1000f, 330f));
         logo.Tag = Logo.Tag;
         TitleArt.Build(world, logo, style);
+        return logo;
     }
 
-    static UIButton OpenerButton(World world, SceneObject row, string name, string label, Vector2 anchor, ScreenStyle style, PopUpParts target)
+    static UIButton OpenerButton(World world, SceneObject row, string name, string label, Vector2 anchor, ScreenStyle style, PopUpParts target,
+        float width = 300f, float fontSize = ScreenStyle.ButtonSize)
     {
         var animator = target.Animator;
-        return UiKit.Button(world, row, name, label, anchor, Vector2.Zero, new Vector2(300f, 160f), style.Secondary, style.Text,
-            () => animator.SetTrigger(PopUp.OpenTrigger));
+        return UiKit.Button(world, row, name, label, anchor, Vector2.Zero, new Vector2(width, 160f), style.Secondary, style.Text,
+            () => animator.SetTrigger(PopUp.OpenTrigger), fontSize);
+    }
+
+    public const string LevelsButtonName = "Levels Button";
+
+    /// <summary>The door to the level map: "LEVELS", and under it the stars won so far.</summary>
+    static void LevelsDoor(World world, SceneObject row, float width, ScreenStyle style, PopUpParts levels)
+    {
+        var button = OpenerButton(world, row, LevelsButtonName, "LEVELS", new Vector2(0f, 0.5f), style, levels, width, 46f);
+        var face = button.Owner.Children.First(c => c.Name == "Face");
+        UIRect.Of(face.Children.First(c => c.Name == "Label")).Position = new Vector2(0f, 22f);
+        var total = UiKit.Element(world, face, "Stars Total", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(width - 30f, 60f));
+        var text = UiKit.Label(total, "★ 0", 44f, style.Gold);
+        total.AddComponent(new StarTotal { text = text });
     }
 
     /// <summary>The sound switch, top left: it shows "ON" or "OFF" and flips the sound (M does too).</summary>

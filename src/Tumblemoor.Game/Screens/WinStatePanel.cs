@@ -3,6 +3,8 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Flow;
 
+using Tumblemoor.Game.Shared;
+
 namespace Tumblemoor.Game.Screens;
 
 /// <summary>The parts of the win state that others fill or reach.</summary>
@@ -39,14 +41,26 @@ public static class WinStatePanel
         UiKit.Plate(UiKit.Fill(world, card, "Rim", -8f), style.Edge, ScreenStyle.CornerRadius + 8f);
         UiKit.Plate(UiKit.Fill(world, card, "Face"), style.Card);
 
-        var heading = UiKit.Element(world, card, "Level Completed", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(820f, 120f));
+        var heading = UiKit.Element(world, card, "Level Completed", new Vector2(0.5f, 1f), new Vector2(0f, -35f), new Vector2(820f, 110f));
         var levelCompleted = UiKit.Label(heading, "LEVEL", ScreenStyle.HeadingSize, style.Text);
         heading.AddComponent<FitText>();
-        var complete = UiKit.Element(world, card, "Complete", new Vector2(0.5f, 1f), new Vector2(0f, -175f), new Vector2(820f, 80f));
-        UiKit.Label(complete, "COMPLETE!", ScreenStyle.BodySize, style.Gold);
+        var complete = UiKit.Element(world, card, "Complete", new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(820f, 60f));
+        UiKit.Label(complete, "COMPLETE!", ScreenStyle.CaptionSize, style.Gold);
+
+        // The level's stars, filled one by one once the win comes in.
+        var starRow = UiKit.Element(world, card, "Stars", new Vector2(0.5f, 1f), new Vector2(0f, -195f), new Vector2(420f, 110f));
+        var starTexts = new UIText[LevelStars.Most];
+        for (int i = 0; i < starTexts.Length; i++)
+        {
+            var star = UiKit.Element(world, starRow, "Star " + (i + 1), new Vector2(0.5f * i, 0.5f), Vector2.Zero, new Vector2(120f, 110f));
+            UIRect.Of(star).Pivot = new Vector2(0.5f, 0.5f);
+            UIRect.Of(star).Position = new Vector2(60f - 60f * i, 0f);
+            starTexts[i] = UiKit.Label(star, "★", 104f, style.Gold);
+        }
+        root.AddComponent(new WinStars { stars = starTexts, filled = style.Gold });
 
         // The coins the level earned, large, with a coin beside them.
-        var earned = UiKit.Element(world, card, "Coins Earned", new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(640f, 170f));
+        var earned = UiKit.Element(world, card, "Coins Earned", new Vector2(0.5f, 1f), new Vector2(0f, -310f), new Vector2(640f, 170f));
         var coin = UiKit.Element(world, earned, "Coin", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(140f, 140f));
         UiKit.Picture(coin, "coin");
         var points = UiKit.Element(world, earned, "Points", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(470f, 160f));
@@ -71,6 +85,13 @@ public static class WinStatePanel
             style.Accent, style.AccentText, ui.Next, fontSize: 80f);
         var replay = UiKit.Button(world, card, "Replay", "REPLAY", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(380f, 120f),
             style.Secondary, style.Text, static () => GameManager.Instance?.ReloadWinLevel(), fontSize: 48f);
+
+        // After a video doubles the coins: "×2" beside them, and the per-treasure figure doubled.
+        var badge = UiKit.Element(world, earned, "Doubled", new Vector2(1f, 1f), new Vector2(60f, 30f), new Vector2(150f, 90f));
+        UiKit.Plate(badge, style.Reward, 45f);
+        UiKit.TextIn(world, badge, "Label", "×2", ScreenStyle.BodySize, style.Text);
+        var rewardCaption = reward.Owner.Parent!.Children.First(c => c.Name == "Caption").GetComponent<UIText>();
+        root.AddComponent(new DoubledReward { badge = UIRect.Of(badge), rewardInfo = reward, rewardCaption = rewardCaption });
 
         var parts = new WinStateParts(root, collectedPoints, levelCompleted, goal, reward, next, replay, multiply, money);
         AddContents(world, parts, style);

@@ -15,7 +15,7 @@ namespace Tumblemoor.Game.ScriptedPlay;
 public sealed class ScreenTour(World world, string screen)
 {
     /// <summary>The screens that can be asked for, as the command line names them.</summary>
-    public static readonly string[] Screens = ["shop", "store", "daily", "feedback", "lost", "store-video"];
+    public static readonly string[] Screens = ["shop", "store", "daily", "feedback", "lost", "store-video", "levels"];
 
     int step;
 
@@ -32,6 +32,7 @@ public sealed class ScreenTour(World world, string screen)
                 if (VideoReady() && ScreenControls.Click(world, RewardedControls.StoreVideoName)) step = 2;
                 break;
             case ("daily", 0): ScreenControls.Click(world, "DailyRewards Button"); step = 2; break;
+            case ("levels", 0): ScreenControls.Click(world, StartMenuPanel.LevelsButtonName); step = 2; break;
             case ("feedback", 0):
                 world.Find(FeedbackPanel.Name)?.GetComponent<Animator>()?.SetTrigger(PopUp.OpenTrigger);
                 step = 2;

@@ -48,4 +48,7 @@ public static class PrefKeys
 
     /// <summary>The key that marks a skin owned: its asset name followed by "IsUnlocked".</summary>
     public static string Unlock(string skinName) => skinName + UnlockSuffix;
+
+    /// <summary>The most stars a level has been won with (1 to 3; absent until it is won): "Level 5 Stars".</summary>
+    public static string LevelStars(int level) => "Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Stars";
 }

@@ -5,7 +5,7 @@ using Tumblemoor.Game.Shared;
 namespace Tumblemoor.Game.Sound;
 
 /// <summary>
-/// Plays the three sound effects and switches music and effects on and off together. Lives for the whole
+/// Plays the sound effects and switches music and effects on and off together. Lives for the whole
 /// run; the on/off choice is saved and applied at the next launch (off on a fresh install).
 /// </summary>
 public sealed class SoundManager : Component
@@ -17,6 +17,18 @@ public sealed class SoundManager : Component
     public AudioClip? hitSound;
     /// <summary>The soft scrape of the cutter opening sand.</summary>
     public AudioClip? digSound;
+    /// <summary>A press on any button.</summary>
+    public AudioClip? tapSound;
+    /// <summary>A coin landing on the counter.</summary>
+    public AudioClip? coinSound;
+    /// <summary>Coins paid for a treasure.</summary>
+    public AudioClip? purchaseSound;
+    /// <summary>A level lost.</summary>
+    public AudioClip? loseSound;
+    /// <summary>A star of a won level filling.</summary>
+    public AudioClip? starSound;
+    /// <summary>Something asked for that cannot be had (too few coins, no video).</summary>
+    public AudioClip? deniedSound;
     public static SoundManager? Instance { get; private set; }
 
     static SoundManager() => ClassLevelState.OnClear(static () => Instance = null);
@@ -45,12 +57,29 @@ public sealed class SoundManager : Component
         Instance = this;
         IsOn = World.Prefs.GetInt(PrefKeys.Sound, 0) == 1;
         World.KeepAcrossLoads(Owner);
+        World.Pointer.ButtonPressed += OnButtonPressed;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (!ReferenceEquals(Instance, this)) return;
+        Instance = null;
+        World.Pointer.ButtonPressed -= OnButtonPressed;
     }
+
+    void OnButtonPressed(Engine.UI.UIButton _) => Tap();
+
+    public void Tap() => PlayEffect(tapSound, 0.6f);
+
+    public void Coin() => PlayEffect(coinSound, 0.55f);
+
+    public void Purchase() => PlayEffect(purchaseSound, 0.9f);
+
+    public void Lose() => PlayEffect(loseSound, 0.9f);
+
+    public void Star() => PlayEffect(starSound, 0.8f);
+
+    public void Denied() => PlayEffect(deniedSound, 0.7f);
 
     public void Win() => PlayEffect(winSound, 1f);
 

@@ -32,7 +32,7 @@ public sealed class DesktopServices : IDisposable
     public static DesktopServices Start(BuildSettings settings, GameOptions options, Log log, IClock? clock = null)
     {
         var s = new DesktopServices(log);
-        s.Registry.Register(settings);
+        s.Registry.Register<BuildSettings>(settings);
 
         var analytics = new AnalyticsClient(options.DataDir, log, new AnalyticsClientOptions { Endpoint = settings.Analytics.Endpoint });
         s.owned.Add(analytics);

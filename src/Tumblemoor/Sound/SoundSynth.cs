@@ -13,6 +13,12 @@ static class SoundSynth
     public const string Hit = "hit";
     public const string Music = "music";
     public const string Dig = "dig";
+    public const string Tap = "tap";
+    public const string Coin = "coin";
+    public const string Purchase = "purchase";
+    public const string Lose = "lose";
+    public const string Star = "star";
+    public const string Denied = "denied";
 
     public static short[]? Make(string name) => name switch
     {
@@ -21,6 +27,12 @@ static class SoundSynth
         Hit => MakeHit(),
         Music => MakeMusic(),
         Dig => MakeDig(),
+        Tap => MakeTap(),
+        Coin => MakeCoin(),
+        Purchase => MakePurchase(),
+        Lose => MakeLose(),
+        Star => MakeStar(),
+        Denied => MakeDenied(),
         _ => null,
     };
 
@@ -33,6 +45,77 @@ static class SoundSynth
         {
             float length = i == notes.Length - 1 ? 0.7f : 0.22f;
             AddTone(buffer, i * 0.12f, length, notes[i], 0.32f, decay: i == notes.Length - 1 ? 3f : 9f, bright: 0.35f);
+        }
+        return ToPcm(buffer);
+    }
+
+    /// <summary>A short soft click: a falling blip, over in 40 ms.</summary>
+    static short[] MakeTap()
+    {
+        var buffer = new float[(int)(SampleRate * 0.045)];
+        double phase = 0;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            phase += 2 * Math.PI * (1400f - 9000f * t) / SampleRate;
+            float env = MathF.Min(1f, t / 0.001f) * MathF.Exp(-t * 110f) * MathF.Min(1f, (buffer.Length - i) / (0.004f * SampleRate));
+            buffer[i] = 0.5f * env * (float)Math.Sin(phase);
+        }
+        return ToPcm(buffer);
+    }
+
+    /// <summary>A bright two-note coin "ching": a high note and its fifth above, quickly.</summary>
+    static short[] MakeCoin()
+    {
+        var buffer = new float[(int)(SampleRate * 0.3)];
+        AddTone(buffer, 0f, 0.08f, 1318.5f, 0.28f, decay: 30f, bright: 0.5f);
+        AddTone(buffer, 0.06f, 0.24f, 1975.5f, 0.3f, decay: 14f, bright: 0.3f);
+        return ToPcm(buffer);
+    }
+
+    /// <summary>A purchase: a rattle of coins, then a warm low-high chime.</summary>
+    static short[] MakePurchase()
+    {
+        var buffer = new float[(int)(SampleRate * 0.6)];
+        for (int k = 0; k < 5; k++) AddTone(buffer, k * 0.035f, 0.07f, 1500f + 230f * (k % 3), 0.14f, decay: 45f, bright: 0.6f);
+        AddTone(buffer, 0.2f, 0.4f, 659.25f, 0.25f, decay: 6f, bright: 0.25f);
+        AddTone(buffer, 0.28f, 0.32f, 987.77f, 0.22f, decay: 7f, bright: 0.2f);
+        return ToPcm(buffer);
+    }
+
+    /// <summary>A loss: three falling notes, the last one held and sagging.</summary>
+    static short[] MakeLose()
+    {
+        var buffer = new float[(int)(SampleRate * 1.0)];
+        float[] notes = { 392f, 349.23f, 293.66f };
+        for (int i = 0; i < notes.Length; i++)
+            AddTone(buffer, i * 0.18f, i == notes.Length - 1 ? 0.6f : 0.2f, notes[i], 0.3f, decay: i == notes.Length - 1 ? 3.5f : 8f, bright: 0.15f);
+        return ToPcm(buffer);
+    }
+
+    /// <summary>A star filling: a sparkling rising triad.</summary>
+    static short[] MakeStar()
+    {
+        var buffer = new float[(int)(SampleRate * 0.45)];
+        float[] notes = { 1046.5f, 1318.5f, 1568f };
+        for (int i = 0; i < notes.Length; i++) AddTone(buffer, i * 0.05f, 0.3f, notes[i], 0.2f, decay: 9f, bright: 0.4f);
+        return ToPcm(buffer);
+    }
+
+    /// <summary>"Not now": two short low buzzes.</summary>
+    static short[] MakeDenied()
+    {
+        var buffer = new float[(int)(SampleRate * 0.3)];
+        for (int k = 0; k < 2; k++)
+        {
+            int from = (int)(k * 0.14f * SampleRate), count = (int)(0.1f * SampleRate);
+            for (int i = 0; i < count && from + i < buffer.Length; i++)
+            {
+                float t = i / (float)SampleRate;
+                float square = MathF.Sign(MathF.Sin(2f * MathF.PI * 150f * t));
+                float env = MathF.Min(1f, t / 0.003f) * MathF.Min(1f, (count - i) / (0.01f * SampleRate));
+                buffer[from + i] += 0.22f * env * (0.6f * square + 0.4f * MathF.Sin(2f * MathF.PI * 300f * t));
+            }
         }
         return ToPcm(buffer);
     }

@@ -3,7 +3,9 @@ using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Screens;
+using Tumblemoor.Icon;
 using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
 
@@ -15,6 +17,8 @@ namespace Tumblemoor.Window;
 /// </summary>
 public static class WindowHost
 {
+    /// <summary>The window's title, which is also its class: the launcher's StartupWMClass names it.</summary>
+    public const string Title = "Tumblemoor";
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     /// <summary>The window is never made smaller than this on either side.</summary>
@@ -34,7 +38,7 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (windowWidth, windowHeight) = options.WindowSize ?? (DefaultWidth, DefaultHeight);
-        Raylib.InitWindow(windowWidth, windowHeight, "Tumblemoor");
+        Raylib.InitWindow(windowWidth, windowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("window: cannot open a window (no display?); try --headless, or xvfb-run -a");
@@ -43,6 +47,7 @@ public static class WindowHost
         }
         Raylib.SetTargetFPS(scripted ? 0 : 60);
         Raylib.SetWindowMinSize(SmallestWindow, SmallestWindow);
+        SetIcon(world);
 
         var font = LoadFont(log);
         var renderer = new Renderer(font, log);
@@ -63,23 +68,20 @@ public static class WindowHost
         double last = 0;
         string? screenshot = options.Screenshot;
         bool screenshotFailed = false;
-        // Ctrl+C or a polite kill ends the game like the close button, saving on the way out.
-        bool interrupted = false;
-        void Interrupt(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            Volatile.Write(ref interrupted, true);
-        }
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+        // Ctrl+C, a polite kill or a closed terminal ends the game like the close button, saving on the
+        // way out, and the exit code says which signal it was.
+        using var stop = new StopSignals();
         try
         {
             if (options.Frames is 0 && screenshot is not null)
-                log.Info("window: --frames 0 draws nothing, so no screenshot");
+            {
+                log.Error("screenshot: --frames 0 draws nothing, so no screenshot was written");
+                screenshotFailed = true;
+            }
             bool endedEarly = false;
             for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
             {
-                if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted)) break;
+                if (Raylib.WindowShouldClose() || stop.Stopped) break;
                 if (finished?.Invoke() == true)
                 {
                     endedEarly = true;
@@ -139,6 +141,7 @@ public static class WindowHost
             Raylib.UnloadFont(font);
             Raylib.CloseWindow();
         }
+        if (stop.Stopped) return stop.ExitCode;
         // A screenshot that was asked for and not written is a failed run, not a success.
         return screenshotFailed ? TopLevel.Failed : TopLevel.Ok;
     }
@@ -197,9 +200,34 @@ public static class WindowHost
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         bool saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (saved) log.Info($"screenshot saved to {full}");
+        // Where the picture went is the run's result: it goes to the console as well as the log.
+        if (saved)
+        {
+            log.Info($"screenshot saved to {full}");
+            Console.Out.WriteLine($"screenshot saved to {full}");
+        }
         else log.Error($"screenshot: cannot write {full}");
         return saved;
+    }
+
+    /// <summary>The characters the game's texts use: Latin-1, the dashes and minus, and the stars.</summary>
+    static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2212, 0x2022, 0x2605, 0x2606];
+
+    /// <summary>The title bar's and task switcher's icon: the launcher's picture, painted from the world's
+    /// skins at a few sizes so the desktop can take the one that fits (painting them takes a few
+    /// milliseconds of the start; larger sizes come from the installed icon theme).</summary>
+    static unsafe void SetIcon(World world)
+    {
+        var icon = AppIcon.For(SkinCatalogue.Of(world));
+        int[] sizes = [16, 32, 48, 64];
+        var images = new Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            images[i] = Raylib.GenImageColor(sizes[i], sizes[i], Color.Blank);
+            icon.Render(sizes[i]).CopyTo(new Span<byte>(images[i].Data, sizes[i] * sizes[i] * 4));
+        }
+        fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        foreach (var image in images) Raylib.UnloadImage(image);
     }
 
     static Font LoadFont(Engine.Logging.Log log)
@@ -210,7 +238,7 @@ public static class WindowHost
             log.Warning($"window: font {path} is missing; using raylib's built-in font");
             return Raylib.GetFontDefault();
         }
-        var font = Raylib.LoadFontEx(path, 96, null!, 0);
+        var font = Raylib.LoadFontEx(path, 96, Codepoints, Codepoints.Length);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;

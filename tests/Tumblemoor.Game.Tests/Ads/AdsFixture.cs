@@ -45,7 +45,7 @@ public sealed class AdsFixture : IDisposable
         GameManager.ClearEvents();
         World = new World(new WorldServices { Log = new Log(Log), Prefs = Prefs });
         World.Services.Register<IAdsService>(Ads).Register<IAnalyticsService>(Analytics).Register<IReachability>(Reachability)
-            .Register(new BuildSettings { Ads = new AdsSettings { AppId = AppId, BannerUnitId = BannerId, RewardedUnitId = RewardedId, InterstitialUnitId = InterstitialId } });
+            .Register<BuildSettings>(new BuildSettings { Ads = new AdsSettings { AppId = AppId, BannerUnitId = BannerId, RewardedUnitId = RewardedId, InterstitialUnitId = InterstitialId } });
     }
 
     public LevelScene Scene(int level = 2, bool testMode = false, int balls = 0)

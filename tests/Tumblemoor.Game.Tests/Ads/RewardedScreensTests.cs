@@ -58,7 +58,48 @@ public class RewardedScreensTests : IDisposable
         Assert.Equal("60", monetization.PointsCollectedText!.Text);
         Assert.Null(ScreenControls.Ready(f.World, WinStatePanel.MultiplyButtonName));
         Assert.NotNull(ScreenControls.Ready(f.World, WinStatePanel.MoneyButtonName));
+        // The panel shows the doubling: "×2" beside the coins, the per-treasure figure doubled.
+        var doubled = f.World.Find("Doubled")!.GetComponent<Engine.UI.UIRect>()!;
+        Assert.True(doubled.IsShown);
+        var ui = f.Single<UIManager>();
+        Assert.Equal("6", ui.rewardInfo!.Text);
     }
+
+    [Fact]
+    public void With_no_video_to_show_the_offer_says_so_and_stays()
+    {
+        ads.LoadsWait = true;                                    // the next video never arrives
+        WinWith(10);
+        Press(WinStatePanel.MultiplyButtonName);
+        ads.OfKind("rewarded").First().WatchToEnd();
+        f.Run(2);
+        Press(WinStatePanel.MoneyButtonName);
+        f.Run(2);
+        var toast = f.World.FindObjectOfType<Engine.UI.Toast>()!;
+        Assert.True(toast.IsShowing);
+        Assert.Equal(Monetization.NoVideoMessage, toast.Message);
+        Assert.NotNull(ScreenControls.Ready(f.World, WinStatePanel.MoneyButtonName));
+        Assert.Equal(60, f.Prefs.GetInt(PrefKeys.Money));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Coins_won_fly_to_the_counter_which_tallies_them_with_a_coin_sound_each_unless_the_sound_is_off(bool soundOn)
+    {
+        Tumblemoor.Game.Sound.SoundManager.Instance!.IsOn = soundOn;
+        GameManager.Instance!.PlayerWon(10);
+        f.Run(2);
+        var flights = CoinFlights.Of(f.World)!;
+        Assert.True(flights.IsFlying);
+        Assert.True(flights.Tallied < 30);
+        f.Run(90);
+        Assert.False(flights.IsFlying);
+        Assert.Equal(30, flights.Tallied);
+        Assert.Equal(soundOn ? CoinFlights.MostCoins : 0, f.Audio.Played.Count(p => p.Clip == "coin"));
+        Assert.Equal("30", f.Single<CoinDisplay>().moneyText!.Text);   // the counter shows the balance throughout
+    }
+
 
     [Fact]
     public void Offline_the_win_states_offer_opens_its_no_internet_pop_up_which_its_button_closes()

@@ -76,10 +76,12 @@ public class ShopTests
     {
         using var f = new EconomyFixture(seed: p => p.SetInt(PrefKeys.Money, money));
         f.Entry(2).HandlePressButton();
+        // Too few coins: the price shakes and the store opens a moment later.
+        f.Run((int)(NotEnoughCoins.StoreDelay * 60) + 2);
         Assert.Equal(after, f.Money);
         Assert.Equal(bought ? 2 : 1, f.Prefs.GetInt(PrefKeys.BuyNext));
         Assert.Equal(bought ? "002" : "001", f.Prefs.GetString(PrefKeys.Selected));
-        Assert.Equal(!bought, f.StoreAnimator.IsTriggerSet("Open"));
+        Assert.Equal(!bought, f.StoreAnimator.IsTriggerSet("Open") || f.World.Find("Store")!.GetComponent<UIPanel>()!.IsShown);
         if (!bought) Assert.Equal("Skins Store", Assert.Single(f.Events("Store Open")).Properties!["Place"]);
         else Assert.Equal(0, f.Analytics.UserProperties["Coins"]);
     }

@@ -66,6 +66,28 @@ public class LevelScreensTests
         Assert.Equal("5", start.Properties!["Level"]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_press_on_a_button_shrinks_it_while_held_and_taps_unless_the_sound_is_off(bool soundOn)
+    {
+        using var f = Level();
+        Tumblemoor.Game.Sound.SoundManager.Instance!.IsOn = soundOn;
+        var play = ScreenControls.Ready(f.World, ScreenControls.PlayButton)!;
+        var rect = play.GetComponent<UIRect>()!;
+        // The start menu may have made its middle smaller to keep the level's treasures in sight.
+        float scale = rect.Scale;
+        var at = rect.ScreenRect.Center;
+        f.World.Pointer.Press(at);
+        f.Run(1);
+        Assert.True(rect.Scale < scale);
+        Assert.Equal(soundOn ? 1 : 0, f.Audio.Played.Count(p => p.Clip == "tap"));
+        f.World.Pointer.Release(at);
+        f.Run(1);
+        Assert.Equal(scale, rect.Scale);
+        Assert.False(Panel(f, StartMenuPanel.Name).IsShown);
+    }
+
     [Fact]
     public void Retry_after_a_loss_plays_the_level_again_at_once_reported_as_a_restart()
     {

@@ -212,7 +212,7 @@ public sealed class EventIndexPlayThroughTests : IDisposable
     {
         var opener = new RecordingOpener();
         world.Services.Register<IUrlOpener>(opener);
-        world.Services.Register(new BuildSettings
+        world.Services.Register<BuildSettings>(new BuildSettings
         {
             Store = new StoreSettings { Host = "store.example.com" },
             Feedback = new FeedbackSettings { FormUrl = "https://forms.example.com/f" },

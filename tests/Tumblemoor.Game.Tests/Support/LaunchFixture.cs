@@ -31,9 +31,13 @@ public sealed class LaunchFixture : IDisposable
     public CaptureLogSink Log { get; private set; } = new();
     public World World { get; private set; }
 
-    public LaunchFixture(bool withLaterLevels = true)
+    readonly int balls;
+
+    /// <param name="balls">Treasures in each level (one by default), in a row above the sand.</param>
+    public LaunchFixture(bool withLaterLevels = true, int balls = 1)
     {
         this.withLaterLevels = withLaterLevels;
+        this.balls = Math.Max(1, balls);
         World = NewWorld();
     }
 
@@ -46,11 +50,14 @@ public sealed class LaunchFixture : IDisposable
         var world = new World(new WorldServices { Prefs = Prefs, Clock = Clock, Log = new Log(Log), Screen = screen });
         world.Services.Register<IAnalyticsService>(Analytics).Register<INotificationService>(Notifications);
         world.Services.Register<IRunObjects>(new BootstrapRunObjects());
+        world.Services.Register<ILevelNavigator>(new LoaderNavigator());
         world.Scenes.Register(SceneIndex.Launch, LaunchSceneBuilder.Build);
         int last = withLaterLevels ? SceneIndex.LaterLevels : SceneIndex.LastSingleLevel;
         for (int scene = SceneIndex.FirstLevel; scene <= last; scene++)
         {
-            var level = PlayFixture.SmallLevel([new BallData { Position = [0f, 1.3f] }]) with { Level = scene };
+            BallData[] treasures = balls == 1 ? [new BallData { Position = [0f, 1.3f] }]
+                : [.. Enumerable.Range(0, balls).Select(i => new BallData { Position = [-1f + 0.2f * (i % 10), 1.3f + 0.2f * (i / 10)] })];
+            var level = PlayFixture.SmallLevel(treasures) with { Level = scene };
             world.Scenes.Register(scene, w => LevelSceneBuilder.Build(w, level));
         }
         return world;

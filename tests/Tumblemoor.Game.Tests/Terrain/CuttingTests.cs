@@ -115,10 +115,10 @@ public class CuttingTests
     public void With_one_colour_each_the_theme_is_always_the_same_and_sand_and_its_walls_match()
     {
         using var f = new PlayFixture(PlayFixture.SmallLevel([new BallData { Position = [0f, 5f], Preactive = true }]));
-        Assert.Equal(Color.TryParseHex("#E8BE78"), LevelMaterials.Sand.MainColor);
-        Assert.Equal(LevelMaterials.Sand.MainColor, LevelMaterials.SandWall.MainColor);
-        Assert.Equal(Color.TryParseHex("#5C463A"), LevelMaterials.Wall.MainColor);
-        Assert.Equal(Color.TryParseHex("#28344F"), LevelMaterials.Background.MainColor);
+        Assert.Equal(Color.TryParseHex("#E8BE78"), LevelMaterials.Of(f.World).Sand.MainColor);
+        Assert.Equal(LevelMaterials.Of(f.World).Sand.MainColor, LevelMaterials.Of(f.World).SandWall.MainColor);
+        Assert.Equal(Color.TryParseHex("#5C463A"), LevelMaterials.Of(f.World).Wall.MainColor);
+        Assert.Equal(Color.TryParseHex("#28344F"), LevelMaterials.Of(f.World).Background.MainColor);
     }
 
     [Theory]

@@ -47,8 +47,9 @@ public sealed class ProgramServicesTests : IDisposable
         Assert.Equal(2, events.Select(e => e.GetProperty("session_id").GetInt64()).Distinct().Count());
 
         // The service's own logging was on: it names the key by its first four characters only, in the
-        // log file and on the console alike; nor is the key stored anywhere in the data folder.
-        Assert.Contains("key 0123…", first.Stderr);
+        // log file (the console shows no such notes) and never in full; nor is the key stored anywhere in
+        // the data folder.
+        Assert.Contains("key 0123…", File.ReadAllText(Path.Combine(Data, "tumblemoor.log")));
         foreach (var text in new[] { first.Stdout, first.Stderr, second.Stdout, second.Stderr })
             Assert.DoesNotContain(Key[..8], text);
         foreach (var file in Directory.GetFiles(Data, "*", SearchOption.AllDirectories))
@@ -63,6 +64,46 @@ public sealed class ProgramServicesTests : IDisposable
         Assert.Equal(["AD Request", "Rewarded AD Request", "Rewarded AD Shown"], video.Select(e => e.GetProperty("event_type").GetString()).Take(3));
         Assert.Equal("Shop", video[0].GetProperty("event_properties").GetProperty("Place").GetString());
         Assert.Equal("Coins Store", video[1].GetProperty("event_properties").GetProperty("Type").GetString());
+    }
+
+    [Fact]
+    public void A_start_among_damaged_service_files_keeps_them_aside_and_plays()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "notifications.json"), """{ "nextId": 2, "channels": [], "scheduled": [null], "delivered": null }""");
+        Directory.CreateDirectory(Path.Combine(Data, "device-id"));
+        Directory.CreateDirectory(Path.Combine(Data, "analytics-outbox.db"));
+
+        var run = Run("--headless", "--autoplay", "--levels", "1", "--from-notification", "1");
+
+        Assert.Contains("level 1 won", run.Stdout);
+        var logged = File.ReadAllText(Path.Combine(Data, "tumblemoor.log"));
+        foreach (var name in new[] { "notifications.json", "device-id", "analytics-outbox.db" })
+        {
+            var aside = Assert.Single(Directory.GetFileSystemEntries(Data, name + ".bad-*"));
+            Assert.Contains($"{Path.Combine(Data, name)} ", logged);
+            Assert.Contains($"kept as {aside}", logged);
+        }
+        Assert.Contains("\"First Launch\"", Run("analytics").Stdout);
+    }
+
+    [Fact]
+    public void A_folder_in_a_service_file_s_place_that_cannot_be_moved_stops_the_start_naming_it()
+    {
+        if (!OperatingSystem.IsLinux() || !ProgramProcess.CanRunAsNobody) return;
+        // A shared folder where anyone may add files but only their owner move them: the device id's
+        // place is held by a folder of root's, which the player "nobody" cannot move aside.
+        File.SetUnixFileMode(dir.FullName, (UnixFileMode)0b111_111_111);
+        Directory.CreateDirectory(Data);
+        File.SetUnixFileMode(Data, (UnixFileMode)0b1_111_111_111);
+        Directory.CreateDirectory(Path.Combine(Data, "device-id"));
+
+        var (code, stdout, stderr) = ProgramProcess.RunAsNobody(["--data-dir", Data, "--headless", "--frames", "5"]);
+
+        Assert.True(code == 2, $"exit code {code}: {stdout}{stderr}");
+        var line = Assert.Single(ProgramProcess.Lines(stderr), l => l.Contains("device-id"));
+        Assert.Contains($"{Path.Combine(Data, "device-id")} is a folder, not the device id, and it cannot be moved aside", line);
+        Assert.True(Directory.Exists(Path.Combine(Data, "device-id")));
     }
 
     public void Dispose() => dir.Delete(recursive: true);

@@ -49,6 +49,7 @@ public class FolderCycleTests
     [InlineData("namespace A.C;\nclass Y { B.B1 b; }")]
     [InlineData("using static A.B.B1;\nnamespace A.C;\nclass Y { }")]
     [InlineData("using Alias = A.B.B1;\nnamespace A.C;\nclass Y { }")]
+    [InlineData("namespace A.C;\nclass Y { B.B1 b; C.Y Self => this; D D { get; } void F() => D.B.ToString(); }")]
     public void A_folder_naming_another_is_seen(string naming)
     {
         var dir = Directory.CreateTempSubdirectory("tumblemoor-folders-");

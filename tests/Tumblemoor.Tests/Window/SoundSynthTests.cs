@@ -9,6 +9,12 @@ public class SoundSynthTests
     [InlineData(SoundSynth.Ball, 0.05, 1.0)]
     [InlineData(SoundSynth.Hit, 0.03, 0.5)]
     [InlineData(SoundSynth.Music, 8.0, 60.0)]
+    [InlineData(SoundSynth.Tap, 0.02, 0.1)]
+    [InlineData(SoundSynth.Coin, 0.1, 0.5)]
+    [InlineData(SoundSynth.Purchase, 0.3, 1.0)]
+    [InlineData(SoundSynth.Lose, 0.5, 1.5)]
+    [InlineData(SoundSynth.Star, 0.2, 0.6)]
+    [InlineData(SoundSynth.Denied, 0.15, 0.5)]
     public void Every_sound_is_audible_unclipped_and_starts_and_ends_in_silence(string name, double minSeconds, double maxSeconds)
     {
         var pcm = SoundSynth.Make(name)!;

@@ -37,7 +37,7 @@ public class WindowSmokeTests
     {
         var theme = GameContent.Locate().LoadSceneLevel(1).Theme;
         EngineColor[] sandColours = Colours(theme.Sand), backgroundColours = Colours(theme.Background);
-        var ballColour = LevelMaterials.Ball.MainColor;
+        var ballColour = new LevelMaterials().Ball.MainColor;
         var dir = Directory.CreateTempSubdirectory("tumblemoor-window-");
         try
         {

@@ -99,14 +99,14 @@ public sealed class DBusNotificationPresenter : INotificationPresenter
         writer.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Service, member: "Notify", signature: "susssasa{sv}i");
         writer.WriteString(AppName);
         writer.WriteUInt32(0);            // replaces no earlier notification
-        writer.WriteString("");           // no icon of our own on the desktop
+        writer.WriteString(Icon.IconFiles.Name);   // the installed icon, by its theme name
         writer.WriteString(title);
         writer.WriteString(text);
         writer.WriteArray(new[] { OpenAction, "Open" });
         var hints = writer.WriteDictionaryStart();
         writer.WriteDictionaryEntryStart();
         writer.WriteString("desktop-entry");
-        writer.WriteVariantString("tumblemoor");
+        writer.WriteVariantString(Icon.IconFiles.Name);   // the launcher, tumblemoor.desktop
         writer.WriteDictionaryEntryStart();
         writer.WriteString("urgency");
         writer.WriteVariantByte(1);
