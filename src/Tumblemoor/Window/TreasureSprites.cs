@@ -14,6 +14,9 @@ namespace Tumblemoor.Window;
 static class TreasureSprites
 {
     public const int Size = 128;
+    /// <summary>The soft shadow has no detail to keep: a small picture, filtered without mipmaps, costs a
+    /// software rasteriser far less per pixel and looks the same.</summary>
+    const int ShadowSize = 32;
     const int Supersample = 3;
 
     /// <summary>Towards the light, in the camera's view (x right, y up, z towards the viewer).</summary>
@@ -38,7 +41,7 @@ static class TreasureSprites
         var pixels = new RlColor[patterns.Length][];
         Parallel.For(0, patterns.Length, i => pixels[i] = Paint(p => Inside(patterns[i], p), p => Shade(patterns[i], p)));
         return new Painted(patterns.Select((pattern, i) => (pattern, i)).ToDictionary(x => x.pattern, x => pixels[x.i]),
-            PaintTint(Shadow), PaintTint(Ring), PaintTint(Sparkle));
+            PaintTint(Shadow, ShadowSize), PaintTint(Ring), PaintTint(Sparkle));
     }
 
     static Painted Pictures
@@ -53,7 +56,7 @@ static class TreasureSprites
     public static Dictionary<TreasurePattern, Texture2D> CreateAll() =>
         Pictures.Patterns.ToDictionary(kv => kv.Key, kv => Upload(kv.Value));
 
-    public static Texture2D CreateShadow() => Upload(Pictures.Shadow);
+    public static Texture2D CreateShadow() => Upload(Pictures.Shadow, ShadowSize, mipmaps: false);
     public static Texture2D CreateRing() => Upload(Pictures.Ring);
     public static Texture2D CreateSparkle() => Upload(Pictures.Sparkle);
 
@@ -266,27 +269,29 @@ static class TreasureSprites
         return pixels;
     }
 
-    static RlColor[] PaintTint(Func<Vector2, float> alpha)
+    static RlColor[] PaintTint(Func<Vector2, float> alpha, int size = Size)
     {
-        var pixels = new RlColor[Size * Size];
-        for (int row = 0; row < Size; row++)
-            for (int col = 0; col < Size; col++)
-                pixels[row * Size + col] = new RlColor((byte)255, (byte)255, (byte)255, Byte(alpha(Point(col + 0.5f, row + 0.5f))));
+        var pixels = new RlColor[size * size];
+        for (int row = 0; row < size; row++)
+            for (int col = 0; col < size; col++)
+                pixels[row * size + col] = new RlColor((byte)255, (byte)255, (byte)255, Byte(alpha(Point(col + 0.5f, row + 0.5f, size))));
         return pixels;
     }
 
-    static unsafe Texture2D Upload(RlColor[] pixels)
+    static unsafe Texture2D Upload(RlColor[] pixels, int size = Size, bool mipmaps = true)
     {
-        var image = Raylib.GenImageColor(Size, Size, new RlColor(0, 0, 0, 0));
-        pixels.AsSpan().CopyTo(new Span<RlColor>(image.Data, Size * Size));
+        var image = Raylib.GenImageColor(size, size, new RlColor(0, 0, 0, 0));
+        pixels.AsSpan().CopyTo(new Span<RlColor>(image.Data, size * size));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        if (mipmaps) Raylib.GenTextureMipmaps(ref texture);
+        // Bilinear within the nearest mipmap: treasures keep their size on screen, so blending two mipmaps
+        // (trilinear) buys nothing visible and costs a software rasteriser twice the texture reads.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }
 
-    static Vector2 Point(float col, float row) => new(col / Size * 2f - 1f, 1f - row / Size * 2f);
+    static Vector2 Point(float col, float row, int size = Size) => new(col / size * 2f - 1f, 1f - row / size * 2f);
 
     static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 }
