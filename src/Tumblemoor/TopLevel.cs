@@ -80,11 +80,13 @@ public sealed class ProgramRun : IDisposable
     public string? LogPath => file?.Path;
 
     /// <summary>Opens the log file in the data folder and writes the run's start line.</summary>
-    public Log OpenLog(string dataFolder, string mode)
+    /// <remarks>The console gets the warnings and errors only; the rest (what each part of the game
+    /// notes as it goes) is for the log file, unless <paramref name="verbose"/> mirrors it all.</remarks>
+    public Log OpenLog(string dataFolder, string mode, bool verbose = false)
     {
         file = FileLog.Open(dataFolder);
         file.Started(dataFolder, mode);
-        Log = new Log(new TextLogSink(error), file);
+        Log = new Log(new TextLogSink(error) { MinimumLevel = verbose ? LogLevel.Info : LogLevel.Warning }, file);
         Output = TextWriter.Synchronized(new LoggedOutput(Output, file));
         return Log;
     }
@@ -107,8 +109,15 @@ public sealed class ProgramRun : IDisposable
 
     public void Dispose()
     {
-        Output.Flush();
-        file?.Dispose();
+        try
+        {
+            Output.Flush();
+        }
+        catch (IOException)
+        {
+            // standard output closed under the run (a pipe whose reader went): nothing left to tell it
+        }
+        file?.Dispose(error);
         file = null;
     }
 }

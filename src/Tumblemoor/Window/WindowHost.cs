@@ -68,23 +68,20 @@ public static class WindowHost
         double last = 0;
         string? screenshot = options.Screenshot;
         bool screenshotFailed = false;
-        // Ctrl+C or a polite kill ends the game like the close button, saving on the way out.
-        bool interrupted = false;
-        void Interrupt(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            Volatile.Write(ref interrupted, true);
-        }
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+        // Ctrl+C, a polite kill or a closed terminal ends the game like the close button, saving on the
+        // way out, and the exit code says which signal it was.
+        using var stop = new StopSignals();
         try
         {
             if (options.Frames is 0 && screenshot is not null)
-                log.Info("window: --frames 0 draws nothing, so no screenshot");
+            {
+                log.Error("screenshot: --frames 0 draws nothing, so no screenshot was written");
+                screenshotFailed = true;
+            }
             bool endedEarly = false;
             for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
             {
-                if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted)) break;
+                if (Raylib.WindowShouldClose() || stop.Stopped) break;
                 if (finished?.Invoke() == true)
                 {
                     endedEarly = true;
@@ -144,6 +141,7 @@ public static class WindowHost
             Raylib.UnloadFont(font);
             Raylib.CloseWindow();
         }
+        if (stop.Stopped) return stop.ExitCode;
         // A screenshot that was asked for and not written is a failed run, not a success.
         return screenshotFailed ? TopLevel.Failed : TopLevel.Ok;
     }
@@ -202,7 +200,12 @@ public static class WindowHost
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         bool saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (saved) log.Info($"screenshot saved to {full}");
+        // Where the picture went is the run's result: it goes to the console as well as the log.
+        if (saved)
+        {
+            log.Info($"screenshot saved to {full}");
+            Console.Out.WriteLine($"screenshot saved to {full}");
+        }
         else log.Error($"screenshot: cannot write {full}");
         return saved;
     }

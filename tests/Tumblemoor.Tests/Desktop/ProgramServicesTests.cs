@@ -47,8 +47,9 @@ public sealed class ProgramServicesTests : IDisposable
         Assert.Equal(2, events.Select(e => e.GetProperty("session_id").GetInt64()).Distinct().Count());
 
         // The service's own logging was on: it names the key by its first four characters only, in the
-        // log file and on the console alike; nor is the key stored anywhere in the data folder.
-        Assert.Contains("key 0123…", first.Stderr);
+        // log file (the console shows no such notes) and never in full; nor is the key stored anywhere in
+        // the data folder.
+        Assert.Contains("key 0123…", File.ReadAllText(Path.Combine(Data, "tumblemoor.log")));
         foreach (var text in new[] { first.Stdout, first.Stderr, second.Stdout, second.Stderr })
             Assert.DoesNotContain(Key[..8], text);
         foreach (var file in Directory.GetFiles(Data, "*", SearchOption.AllDirectories))

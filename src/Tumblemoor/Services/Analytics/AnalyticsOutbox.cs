@@ -92,13 +92,31 @@ public sealed class AnalyticsOutbox : IDisposable
             }
             return outbox;
         }
-        catch (SqliteException e)
+        catch (SqliteException e) when (!IsDiskFull(e, path))
         {
             SqliteConnection.ClearAllPools();
             var aside = SetAside.Move(path, $"could not be read ({e.Message})", "starting an empty outbox", log);
             SetAside.MoveCompanion(path, aside, "-wal");
             SetAside.MoveCompanion(path, aside, "-shm");
             return new AnalyticsOutbox(path);
+        }
+    }
+
+    /// <summary>The disk (or the quota) is full: the outbox is whole, only nothing more fits, so it is
+    /// never set aside for this. Making the write-ahead files on a full disk fails as an input/output error instead: that counts as
+    /// full when the disk has next to no room left.</summary>
+    public static bool IsDiskFull(SqliteException e, string path) =>
+        e.SqliteErrorCode == 13 /* SQLITE_FULL */ || e.SqliteErrorCode == 10 /* SQLITE_IOERR */ && RoomLeft(path) < 64 * 1024;
+
+    static long RoomLeft(string path)
+    {
+        try
+        {
+            return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return long.MaxValue;
         }
     }
 
@@ -139,8 +157,16 @@ public sealed class AnalyticsOutbox : IDisposable
         }
         if (Scalar("PRAGMA auto_vacuum;") != 2)
         {
-            Execute("PRAGMA auto_vacuum=INCREMENTAL;");
-            Execute("VACUUM;");
+            try
+            {
+                Execute("PRAGMA auto_vacuum=INCREMENTAL;");
+                Execute("VACUUM;");
+            }
+            catch (SqliteException)
+            {
+                // The rewrite needs room for a copy of the file: without it the outbox works as it is, and
+                // the next start tries again.
+            }
         }
         else GiveBackFreePages();
         return dropped;
