@@ -11,7 +11,8 @@ namespace Tumblemoor.Benchmarks;
 /// meanwhile, on its own thread, as in the game. Each iteration sends a fixed number of events and then
 /// waits (outside the measurement) until they are all stored, so the queue never grows without end.
 /// Recorded (short run, a machine shared by eight builds): SendEvent 72–114 ns and 85–201 B per event;
-/// with a fresh three-key map 253–598 ns.
+/// with a fresh three-key map 253–598 ns. With the strict sender and the bounded outbox (the main
+/// thread's part unchanged): SendEvent 53 ns and 123 B, with a fresh map 179 ns and 482 B.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]

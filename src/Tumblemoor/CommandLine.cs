@@ -1,12 +1,14 @@
 using System.CommandLine;
 using Tumblemoor.Game.ScriptedPlay;
+using Tumblemoor.Game.Shared;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor;
 
 /// <summary>The program's options, parsed with System.CommandLine.</summary>
 public static class CommandLine
 {
-    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--buy] [--take-double] [--open SCREEN] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--ads fill|nofill|slow|offline] [--offline] [--from-notification ID] | analytics | notifications | solve --level N | icons DIR | --version (--help for more)";
+    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--buy] [--take-double] [--open SCREEN] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--ads fill|nofill|slow|offline] [--offline] [--from-notification ID] [--verbose] | analytics | notifications | solve --level N | icons DIR | --version (--help for more)";
 
     /// <summary>Parses <paramref name="args"/>. Returns the options, or null with the exit code to end with
     /// (0 after --help, 2 after a bad argument, which has printed its one usage line).</summary>
@@ -18,6 +20,7 @@ public static class CommandLine
         var open = new Option<string>("--open") { Description = "Open a screen once the first level shows, for a look or a screenshot: " + string.Join(", ", ScreenTour.Screens), HelpName = "SCREEN" };
         open.AcceptOnlyFromAmong(ScreenTour.Screens);
         var levels = new Option<int?>("--levels") { Description = "Play K levels in a row through the screens, from launch (implies --autoplay)", HelpName = "K" };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the simulation at a fixed 60 frames per second" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame before exiting (window only)", HelpName = "FILE" };
@@ -38,6 +41,7 @@ public static class CommandLine
         root.Options.Add(takeDouble);
         root.Options.Add(buy);
         root.Options.Add(size);
+        root.Options.Add(verbose);
         var count = new Option<int>("--count") { Description = "How many events to print", HelpName = "N", DefaultValueFactory = _ => 20 };
         root.Subcommands.Add(new Command("analytics", "Print the last analytics events in the outbox, one JSON object a line") { count });
         root.Subcommands.Add(new Command("notifications", "List the notification channels and the schedule"));
@@ -51,8 +55,15 @@ public static class CommandLine
         root.SetAction(_ => 0);
 
         var result = root.Parse(args);
+        // Help first: a command's help needs none of the command's required options.
+        if (result.Action is not null && result.Action.GetType().Name.Contains("Help", StringComparison.Ordinal))
+        {
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
         string? problem = result.Errors.Count > 0 ? Plain(result.Errors[0].Message)
             : result.GetValue(level) is < 1 ? "--level must be 1 or more"
+            : result.GetValue(level) is > Counting.MaxLevel ? $"--level must be at most {Counting.MaxLevel}"
             : result.GetValue(levels) is < 1 ? "--levels must be 1 or more"
             : result.GetValue(buy) && !result.GetValue(autoplay) && result.GetValue(levels) is null ? "--buy goes with --autoplay or --levels"
             : result.GetValue(frames) is < 0 ? "--frames must be 0 or more"
@@ -64,6 +75,7 @@ public static class CommandLine
             : result.GetValue(screenshot) is not null && result.GetValue(headless) ? "--screenshot needs the window, so it cannot go with --headless"
             : result.CommandResult.Command.Name == "analytics" && result.GetValue(count) < 1 ? "--count must be 1 or more"
             : result.CommandResult.Command.Name == "solve" && result.GetValue(solveLevel) < 1 ? "--level must be 1 or more"
+            : result.CommandResult.Command.Name == "solve" && result.GetValue(solveLevel) > Counting.MaxLevel ? $"--level must be at most {Counting.MaxLevel}"
             : result.CommandResult.Command.Name == "solve" && result.GetValue(budget) < 1 ? "--budget must be 1 or more"
             : result.CommandResult.Command.Name == "icons" && string.IsNullOrWhiteSpace(result.GetValue(iconsDir)) ? "icons needs a folder, not an empty name"
             : null;
@@ -73,28 +85,32 @@ public static class CommandLine
             exitCode = 2;
             return null;
         }
-        if (result.Action is not null && result.Action.GetType().Name.Contains("Help", StringComparison.Ordinal))
-        {
-            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
-            return null;
-        }
         if (result.Action is not null && result.Action.GetType().Name.Contains("Version", StringComparison.Ordinal))
         {
             exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }
 
-        exitCode = 0;
         var dir = result.GetValue(dataDir);
+        string command = result.CommandResult.Command == root ? "" : result.CommandResult.Command.Name;
+        string? dataFolder = dir is null ? GameOptions.DefaultDataDir(out problem) : Path.GetFullPath(dir);
+        if (dataFolder is null && command is "" or "analytics" or "notifications")
+        {
+            error.WriteLine(problem);
+            exitCode = 2;
+            return null;
+        }
+        exitCode = 0;
         return new GameOptions
         {
-            DataDir = dir is null ? GameOptions.DefaultDataDir() : Path.GetFullPath(dir),
+            DataDir = dataFolder ?? "",
             Level = result.CommandResult.Command.Name == "solve" ? result.GetValue(solveLevel) : result.GetValue(level),
             SolveBudget = result.CommandResult.Command.Name == "solve" ? result.GetValue(budget) : 120,
             Autoplay = result.GetValue(autoplay) || result.GetValue(levels) is not null,
             Levels = result.GetValue(levels),
             Open = result.GetValue(open),
             Headless = result.GetValue(headless),
+            Verbose = result.GetValue(verbose),
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
             Command = result.CommandResult.Command == root ? null : result.CommandResult.Command.Name,

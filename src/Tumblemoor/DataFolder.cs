@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using Tumblemoor.Shared;
+
 namespace Tumblemoor;
 
 /// <summary>
@@ -5,7 +8,7 @@ namespace Tumblemoor;
 /// it keeps a second game off the same folder, whose saves would overwrite this one's. The system drops
 /// the lock when the process ends, however it ends.
 /// </summary>
-public sealed class DataFolder : IDisposable
+public sealed partial class DataFolder : IDisposable
 {
     public const string LockFileName = "tumblemoor.lock";
 
@@ -26,9 +29,13 @@ public sealed class DataFolder : IDisposable
     public static DataFolder Open(string path)
     {
         if (File.Exists(path)) throw new StartFailure($"cannot use the data folder {path}: it is a file, not a folder");
+        KeepPrivate();
         try
         {
-            Directory.CreateDirectory(path);
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+                Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            else
+                Directory.CreateDirectory(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,4 +79,22 @@ public sealed class DataFolder : IDisposable
     }
 
     public void Dispose() => lockFile.Dispose();
+
+    /// <summary>Everything the run creates from here on (the saved state, the log, the device id, the
+    /// outbox) is the player's alone: files 0600, folders 0700, whatever the umask was.</summary>
+    static void KeepPrivate()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        try
+        {
+            umask(0b000_111_111);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // the folder's own mode still keeps other users out
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "umask")]
+    private static partial uint umask(uint mask);
 }

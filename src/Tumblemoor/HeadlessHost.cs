@@ -4,6 +4,7 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.ScriptedPlay;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor;
 
@@ -16,19 +17,16 @@ public static class HeadlessHost
 
     public static int Run(World world, GameOptions options, Func<int, IReadOnlyList<StrokeData>?> solutionOf, TextWriter output)
     {
-        // Ctrl+C or a polite kill stops the run cleanly, saving on the way out.
-        using var stop = new CancellationTokenSource();
-        void Interrupt(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        }
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+        // Ctrl+C, a polite kill or a closed terminal stops the run cleanly, saving on the way out.
+        using var stop = new StopSignals();
         try
         {
             world.LoadSceneNow(SceneIndex.Launch);
-            if (options.Autoplay) return Autoplay(world, options, solutionOf, output, stop.Token);
+            if (options.Autoplay)
+            {
+                int played = Autoplay(world, options, solutionOf, output, stop);
+                return stop.Stopped ? stop.ExitCode : played;
+            }
 
             // Without a script the game just runs: as fast as it can with a frame budget, in real time
             // (like the game on screen) without one, until it is interrupted.
@@ -37,7 +35,7 @@ public static class HeadlessHost
             var clock = Stopwatch.StartNew();
             for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
             {
-                if (stop.IsCancellationRequested) break;
+                if (stop.Stopped) return stop.ExitCode;
                 tour?.BeforeFrame();
                 world.RunFrame(LevelRun.FrameTime);
                 if (paced)
@@ -55,8 +53,8 @@ public static class HeadlessHost
     }
 
     /// <summary>Plays <see cref="GameOptions.Levels"/> levels (one without it) through the screens and
-    /// prints a line for each.</summary>
-    static int Autoplay(World world, GameOptions options, Func<int, IReadOnlyList<StrokeData>?> solutionOf, TextWriter output, CancellationToken stop)
+    /// prints a line for each; exit code 1 when a level was not won or fewer levels were played.</summary>
+    static int Autoplay(World world, GameOptions options, Func<int, IReadOnlyList<StrokeData>?> solutionOf, TextWriter output, StopSignals stop)
     {
         int wanted = options.Levels ?? 1;
         int budget = options.Frames ?? LevelRun.DefaultFrameBudget;
@@ -67,11 +65,13 @@ public static class HeadlessHost
             pilot.Shopper.Purchased += output.WriteLine;
         }
         int decided = 0;
+        bool allWon = true;
         pilot.RewardDoubled += (level, reward) => output.WriteLine(Autopilot.DoubledLine(level, reward, world.Prefs));
         pilot.LevelDecided += outcome =>
         {
             output.WriteLine(outcome.Line);
             decided++;
+            allWon &= outcome.Won;
             // After the last level the result screen stays; there is nothing more to press.
             pilot.PressOn = decided < wanted;
         };
@@ -79,20 +79,20 @@ public static class HeadlessHost
         long limit = (long)wanted * (budget + (long)(60 * Autopilot.PauseOnResult) + 120) + LaunchBudget;
         for (long frame = 0; decided < wanted && frame < limit; frame++)
         {
-            if (stop.IsCancellationRequested) return 0;
+            if (stop.Stopped) return stop.ExitCode;
             pilot.BeforeFrame(LevelRun.FrameTime);
             world.RunFrame(LevelRun.FrameTime);
             if (pilot.Stalled)
             {
-                world.Log.Warning($"autoplay: no level to go on to after {decided} of {wanted}; stopping");
-                return 0;
+                world.Log.Error($"autoplay: no level to go on to after {decided} of {wanted}; stopping");
+                return TopLevel.Failed;
             }
         }
         if (decided < wanted)
         {
             world.Log.Error($"autoplay: {decided} of {wanted} levels decided before the run's frames ran out");
-            return 1;
+            return TopLevel.Failed;
         }
-        return 0;
+        return allWon ? TopLevel.Ok : TopLevel.Failed;
     }
 }

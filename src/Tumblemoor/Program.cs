@@ -12,6 +12,7 @@ using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Scenes;
 using Tumblemoor.Game.Screens;
 using Tumblemoor.Stress;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor;
 
@@ -19,6 +20,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Logs, figures and saved files read the same on every machine, whatever its language.
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         var options = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options is null) return exitCode;
         return TopLevel.Guard(Console.Out, Console.Error, run => options.Command switch
@@ -52,10 +56,23 @@ public static class Program
         }
 
         using var folder = DataFolder.Open(options.DataDir);
-        var log = run.OpenLog(folder.Path, options.Headless ? "headless" : "window");
+        var log = run.OpenLog(folder.Path, options.Headless ? "headless" : "window", options.Verbose);
         var prefs = PreferencesStore.Open(folder.PreferencesFile, log);
         using var desktop = DesktopServices.Start(settings, options, log);
+        return ProgressKept(RunWorld(options, content, prefs, log, desktop, run), prefs, log);
+    }
 
+    /// <summary>The run's exit code, or 1 when progress it made is still not on the disk after one more
+    /// try: a run that lost progress did not succeed, whatever else it did.</summary>
+    static int ProgressKept(int code, PreferencesStore prefs, Engine.Logging.Log log)
+    {
+        if (!prefs.HasUnsavedChanges || prefs.Save()) return code;
+        log.Error($"the progress of this run is not saved: {prefs.SaveProblem}; it is lost when the game ends (free some space or fix the folder, and the next save keeps it)");
+        return code == TopLevel.Ok ? TopLevel.Failed : code;
+    }
+
+    static int RunWorld(GameOptions options, GameContent content, PreferencesStore prefs, Engine.Logging.Log log, DesktopServices desktop, ProgramRun run)
+    {
         if (options.Headless)
         {
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Registry = desktop.Registry });

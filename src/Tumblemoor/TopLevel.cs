@@ -2,6 +2,7 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Logging;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor;
 
@@ -17,9 +18,9 @@ namespace Tumblemoor;
 /// </remarks>
 public static class TopLevel
 {
-    public const int Ok = 0;
-    public const int Failed = 1;
-    public const int CannotStart = 2;
+    public const int Ok = ExitCode.Ok;
+    public const int Failed = ExitCode.Failed;
+    public const int CannotStart = ExitCode.CannotStart;
 
     /// <summary>Runs <paramref name="body"/> and returns its exit code, or the code of what it threw.</summary>
     public static int Guard(TextWriter output, TextWriter error, Func<ProgramRun, int> body)
@@ -80,11 +81,13 @@ public sealed class ProgramRun : IDisposable
     public string? LogPath => file?.Path;
 
     /// <summary>Opens the log file in the data folder and writes the run's start line.</summary>
-    public Log OpenLog(string dataFolder, string mode)
+    /// <remarks>The console gets the warnings and errors only; the rest (what each part of the game
+    /// notes as it goes) is for the log file, unless <paramref name="verbose"/> mirrors it all.</remarks>
+    public Log OpenLog(string dataFolder, string mode, bool verbose = false)
     {
         file = FileLog.Open(dataFolder);
         file.Started(dataFolder, mode);
-        Log = new Log(new TextLogSink(error), file);
+        Log = new Log(new TextLogSink(error) { MinimumLevel = verbose ? LogLevel.Info : LogLevel.Warning }, file);
         Output = TextWriter.Synchronized(new LoggedOutput(Output, file));
         return Log;
     }
@@ -107,8 +110,15 @@ public sealed class ProgramRun : IDisposable
 
     public void Dispose()
     {
-        Output.Flush();
-        file?.Dispose();
+        try
+        {
+            Output.Flush();
+        }
+        catch (IOException)
+        {
+            // standard output closed under the run (a pipe whose reader went): nothing left to tell it
+        }
+        file?.Dispose(error);
         file = null;
     }
 }

@@ -23,6 +23,9 @@ public class CommandLineTests
     [InlineData("solve")]                                     // which level?
     [InlineData("solve", "--level", "0")]
     [InlineData("solve", "--level", "12", "--budget", "0")]
+    [InlineData("--level", "1000001")]                        // past the last level the game plays
+    [InlineData("--level", "2147483647")]
+    [InlineData("solve", "--level", "1000001")]
     [InlineData("icons")]                                     // into which folder?
     [InlineData("icons", "")]
     public void A_bad_argument_prints_one_usage_line_and_exits_2(params string[] args)
@@ -66,8 +69,24 @@ public class CommandLineTests
         var output = new StringWriter();
         Assert.Null(CommandLine.Parse(["--help"], output, TextWriter.Null, out int exitCode));
         Assert.Equal(0, exitCode);
-        foreach (var option in new[] { "--data-dir", "--level", "--autoplay", "--headless", "--frames", "--screenshot" })
+        foreach (var option in new[] { "--data-dir", "--level", "--autoplay", "--headless", "--frames", "--screenshot", "--verbose" })
             Assert.Contains(option, output.ToString());
+    }
+
+    /// <summary>A command's help needs none of the command's required options.</summary>
+    [Theory]
+    [InlineData("solve", "--help", "--budget")]
+    [InlineData("solve", "-h", "--budget")]
+    [InlineData("solve", "-?", "--budget")]
+    [InlineData("analytics", "--help", "--count")]
+    public void A_commands_help_prints_and_exits_0(string command, string help, string lists)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Null(CommandLine.Parse([command, help], output, error, out int exitCode));
+        Assert.Equal(0, exitCode);
+        Assert.Contains(lists, output.ToString());
+        Assert.Equal("", error.ToString());
     }
 
     [Fact]

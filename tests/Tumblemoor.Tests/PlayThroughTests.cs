@@ -45,16 +45,19 @@ public sealed class PlayThroughTests : IDisposable
         (code, stdout, stderr) = ProgramProcess.Run(["--data-dir", dir.FullName, "--headless", "--autoplay"], timeout: TimeSpan.FromMinutes(2));
         Assert.True(code == 0, stderr);
         Assert.StartsWith("level 4 ", Assert.Single(ProgramProcess.Lines(stdout)));
-        Assert.Contains("Session Start 2", stderr);
+        // What the game notes as it goes is in the log; the console has the results only.
+        Assert.Equal("", stderr);
+        Assert.Contains("Session Start 2", File.ReadAllText(Path.Combine(dir.FullName, "tumblemoor.log")));
         Assert.Equal(2, Saved()["Session Number"].GetInt32());
     }
 
     [Fact]
     public void An_asked_level_runs_the_whole_start_up_and_leaves_the_saved_progress_alone()
     {
-        // Out of frames before the level is decided: nothing is won, so nothing moves the progress.
+        // Out of frames before the level is decided: nothing is won, so nothing moves the progress, and
+        // the scripted run failed.
         var (code, stdout, stderr) = ProgramProcess.Run(["--data-dir", dir.FullName, "--level", "7", "--headless", "--autoplay", "--frames", "30"]);
-        Assert.True(code == 0, stderr);
+        Assert.True(code == 1, stderr);
         Assert.StartsWith("level 7 not won: ", Assert.Single(ProgramProcess.Lines(stdout)));
         var saved = Saved();
         Assert.Equal(1, saved["Session Number"].GetInt32());

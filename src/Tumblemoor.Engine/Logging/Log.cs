@@ -18,11 +18,6 @@ public sealed class Log
 
     public Log(params ILogSink[] sinks) => this.sinks.AddRange(sinks);
 
-    public void AddSink(ILogSink sink)
-    {
-        lock (gate) sinks.Add(sink);
-    }
-
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
@@ -54,11 +49,18 @@ public sealed class CaptureLogSink : ILogSink
 }
 
 /// <summary>Writes lines to a text writer (standard error in the program, so that standard output
-/// carries only results).</summary>
+/// carries only results). A message of several lines (an error with its stack) shows its first line only;
+/// the rest is for the log file.</summary>
 public sealed class TextLogSink(TextWriter writer) : ILogSink
 {
+    /// <summary>Lines below this level are not written.</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+
     public void Write(LogLevel level, string message)
     {
+        if (level < MinimumLevel) return;
+        int end = message.IndexOf('\n');
+        if (end >= 0) message = message[..end].TrimEnd('\r');
         writer.WriteLine(level == LogLevel.Info ? message : $"{Label(level)}: {message}");
     }
 

@@ -4,7 +4,8 @@ namespace Tumblemoor.Engine.Storage;
 
 /// <summary>
 /// The file format: one JSON object whose members are the keys; an integer value is a JSON number, a text
-/// value a JSON string, so each value keeps its kind. Anything else is not a store file.
+/// value a JSON string, so each value keeps its kind. A number that is no 32-bit integer is kept as written
+/// (it reads as the default); any other value (true, null, a list, an object) is not a store file.
 /// </summary>
 static class PreferencesJson
 {
@@ -15,7 +16,12 @@ static class PreferencesJson
         writer.WriteStartObject();
         foreach (var (key, value) in values)
         {
-            if (value.Text is null) writer.WriteNumber(key, value.Int);
+            if (value.Raw is not null)
+            {
+                writer.WritePropertyName(key);
+                writer.WriteRawValue(value.Raw, skipInputValidation: true);
+            }
+            else if (value.Text is null) writer.WriteNumber(key, value.Int);
             else writer.WriteString(key, value.Text);
         }
         writer.WriteEndObject();
@@ -37,8 +43,14 @@ static class PreferencesJson
                 reader.Read();
                 PreferenceValue value;
                 if (reader.TokenType == JsonTokenType.String) value = PreferenceValue.Of(reader.GetString()!);
-                else if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int number)) value = PreferenceValue.Of(number);
-                else return $"the value of \"{key}\" is neither a 32-bit integer nor a text";
+                else if (reader.TokenType == JsonTokenType.Number)
+                {
+                    // A fraction or a number beyond 32 bits is one damaged value, not a damaged file: it is
+                    // kept as written and reads as the default.
+                    value = reader.TryGetInt32(out int number) ? PreferenceValue.Of(number)
+                        : PreferenceValue.OfRaw(System.Text.Encoding.UTF8.GetString(reader.ValueSpan));
+                }
+                else return $"the value of \"{key}\" is neither a number nor a text";
                 if (!values.TryAdd(key, value)) return $"the key \"{key}\" appears twice";
             }
             // Reading past the end throws on anything but white space after the object.

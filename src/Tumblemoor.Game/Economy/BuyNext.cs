@@ -40,10 +40,19 @@ public sealed class BuyNext : Singleton<BuyNext>
         if (SavedSkin.BuyNext(World, skins.Length) != shownFor) ShowNext();
     }
 
-    void ShowNext()
+    /// <summary>The position of the next skin to sell: "Buy Next", moved on past skins already owned (one
+    /// bought in the shop, or kept from a file whose sequence was reset), so no skin is sold twice.</summary>
+    int NextForSale()
     {
         int n = SavedSkin.BuyNext(World, skins.Length);
-        shownFor = n;
+        while (n < skins.Length && skins[n].IsUnlocked(World.Prefs)) n++;
+        return n;
+    }
+
+    void ShowNext()
+    {
+        shownFor = SavedSkin.BuyNext(World, skins.Length);
+        int n = NextForSale();
         if (n < skins.Length)
         {
             var next = skins[n];
@@ -61,7 +70,7 @@ public sealed class BuyNext : Singleton<BuyNext>
     {
         var prefs = World.Prefs;
         Wallet = Coins.Balance(prefs);
-        int n = SavedSkin.BuyNext(World, skins.Length);
+        int n = NextForSale();
         if (n >= skins.Length)
         {
             // Every skin is owned: there is nothing left to sell, and the control goes.

@@ -30,6 +30,11 @@ public static class DailyBonusClock
         return makesADate;
     }
 
+    /// <summary>True when any of the six components is saved: a due time was set once.</summary>
+    public static bool HasDueTime(PreferencesStore prefs) =>
+        prefs.HasKey(PrefKeys.RewardedYear) || prefs.HasKey(PrefKeys.RewardedMonth) || prefs.HasKey(PrefKeys.RewardedDay)
+        || prefs.HasKey(PrefKeys.RewardedHour) || prefs.HasKey(PrefKeys.RewardedMinute) || prefs.HasKey(PrefKeys.RewardedSecond);
+
     /// <summary>Writes all six components of <paramref name="due"/>.</summary>
     public static void WriteDueTime(PreferencesStore prefs, DateTime due)
     {

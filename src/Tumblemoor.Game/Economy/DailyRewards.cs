@@ -52,7 +52,7 @@ public sealed class DailyRewards : Component
         // panel's refresh, pays nothing.
         if (!DailyBonusClock.IsClaimable(World)) return;
         var now = World.Clock.Now;
-        DailyBonusClock.WriteDueTime(World.Prefs, now.AddDays(1));
+        DailyBonusClock.WriteDueTime(World.Prefs, Counting.After(now, TimeSpan.FromDays(1)));
         Coins.Add(World.Prefs, RewardedCoins);
         World.Prefs.SetInt(PrefKeys.DailyRewardIsGet, 1);
         World.Analytics.SendEvent("Get Daily Bonus", new Dictionary<string, object>

@@ -86,12 +86,12 @@ public static class LocalNotifications
         var service = world.Notifications;
         service.RegisterChannel(DailyRewardsChannel);
         service.RegisterChannel(RemindChannel);
-        service.SendNotification(Reminder(world.Clock.Now.AddHours(12)), RemindChannelId);
+        service.SendNotification(Reminder(Counting.After(world.Clock.Now, TimeSpan.FromHours(12))), RemindChannelId);
     }
 
     /// <summary>After a claim of the daily reward: its notification a day from now.</summary>
     public static void ScheduleDailyReward(World world) =>
-        world.Notifications.SendNotification(DailyReward(world.Clock.Now.AddDays(1)), DailyRewardsChannelId);
+        world.Notifications.SendNotification(DailyReward(Counting.After(world.Clock.Now, TimeSpan.FromDays(1))), DailyRewardsChannelId);
 
     /// <summary>Logs every notification that arrives while the game runs; nothing else.</summary>
     public static void SubscribeReceivedLogging(World world)

@@ -93,11 +93,15 @@ public sealed partial class GameManager : Singleton<GameManager>
             ["Treasures Collected"] = collected,
         });
         World.Analytics.SetUserProperty("Coins", balance);
-        // A replay from the level map keeps the furthest level reached.
-        prefs.SetInt(PrefKeys.LastLevel, MapReplay.LastLevelAfterWin(World, level));
+        // Progress never moves back: a level replayed from below the saved one (from the level map, or
+        // --level) leaves it where it is. The saved level is the later-levels scene's level number, so a
+        // next level that is not the saved one goes there through the launch request instead.
+        int next = Counting.NextLevel(level);
+        int saved = prefs.GetInt(PrefKeys.LastLevel, 1);
+        if (next >= saved) prefs.SetInt(PrefKeys.LastLevel, next);
         prefs.Save();
-        // From here the saved progress says which later level comes next.
-        if (World.Services.TryGet<LaunchRequest>(out var request)) request.LaterLevel = null;
+        if (World.Services.TryGet<LaunchRequest>(out var request))
+            request.LaterLevel = next < saved && next > SceneIndex.LastSingleLevel ? next : null;
         EndOfLevelInterstitial();
     }
 
@@ -125,8 +129,12 @@ public sealed partial class GameManager : Singleton<GameManager>
         var prefs = World.Prefs;
         prefs.SetInt(PrefKeys.IsReloadLevel, 1);
         World.Analytics.SendEvent("Level Restart", new Dictionary<string, object> { ["Place"] = "Completed", ["Level"] = level });
-        // Undoes the win's advance; a replay from the level map had none to undo.
-        if (MapReplay.Of(World, level) is null) prefs.SetInt(PrefKeys.LastLevel, level);
+        // The replay of the level just won takes its progress back to it (undoing the win's advance); a
+        // replay of a level further back (from the level map, or --level) had no advance to undo: the
+        // saved progress stays and the replay goes through the request.
+        if (MapReplay.Of(World, level) is null && prefs.GetInt(PrefKeys.LastLevel, 1) <= Counting.NextLevel(level))
+            prefs.SetInt(PrefKeys.LastLevel, Math.Min(level, Counting.MaxLevel));
+        else if (level > SceneIndex.LastSingleLevel && World.Services.TryGet<LaunchRequest>(out var request)) request.LaterLevel = level;
         prefs.Save();
         World.Navigator.Restart(World);
     }

@@ -52,7 +52,7 @@ public sealed class Loader : Component
         analytics.Initialize(World.Settings.Analytics.ApiKey);
 
         // 4. The session count.
-        int session = prefs.HasKey(PrefKeys.SessionNumber) ? prefs.GetInt(PrefKeys.SessionNumber, 0) + 1 : 1;
+        int session = prefs.HasKey(PrefKeys.SessionNumber) ? Counting.Next(prefs.GetInt(PrefKeys.SessionNumber, 0)) : 1;
         prefs.SetInt(PrefKeys.SessionNumber, session);
 
         // 5–6. The connection and the session's properties.
@@ -70,13 +70,15 @@ public sealed class Loader : Component
             analytics.SendEvent("First Launch");
             World.Log.Info("First Launch");
             SendSessionStart(analytics, properties, session);
+            // A file that lost only this flag (edited, or left by an older build) still holds the player's
+            // progress: the set-up fills in what is missing and overwrites nothing.
             prefs.SetInt(PrefKeys.IsFirstRun, 0);
-            prefs.SetInt(PrefKeys.TreasureType, 1);
-            prefs.SetInt(PrefKeys.BuyNext, 1);
-            prefs.SetInt(PrefKeys.SelectedTreasureHelper, 0);
+            SetIfMissing(prefs, PrefKeys.TreasureType, 1);
+            SetIfMissing(prefs, PrefKeys.BuyNext, 1);
+            SetIfMissing(prefs, PrefKeys.SelectedTreasureHelper, 0);
             World.Log.Info("ПРИ ЗАПУСКЕ УСТАНОВИЛИ СОКРОВИЩЕ НА " + 0);
-            DailyBonusClock.WriteDueTime(prefs, World.Clock.Now.AddDays(1));
-            prefs.SetInt(PrefKeys.DailyRewardIsGet, 0);
+            if (!DailyBonusClock.HasDueTime(prefs)) DailyBonusClock.WriteDueTime(prefs, Counting.After(World.Clock.Now, TimeSpan.FromDays(1)));
+            SetIfMissing(prefs, PrefKeys.DailyRewardIsGet, 0);
             LocalNotifications.FirstLaunchSetup(World);
         }
         else SendSessionStart(analytics, properties, session);
@@ -94,9 +96,9 @@ public sealed class Loader : Component
         // 11. The saved level, or the one asked for on the command line. In the launch scene the change
         // waits for the splash's time; everything else of the start-up is done now.
         lastLevelIndex = prefs.GetInt(PrefKeys.LastLevel, 1);
-        if (lastLevelIndex < 1)
+        if (lastLevelIndex < 1 || lastLevelIndex > Counting.MaxLevel)
         {
-            // An edited or damaged file: no level has a number below 1.
+            // An edited or damaged file: no level has such a number.
             World.Log.Warning($"saved \"LastLevel\" {lastLevelIndex} is not a level; opening level 1");
             lastLevelIndex = 1;
         }
@@ -118,6 +120,11 @@ public sealed class Loader : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
+    static void SetIfMissing(Engine.Storage.PreferencesStore prefs, string key, int value)
+    {
+        if (!prefs.HasKey(key)) prefs.SetInt(key, value);
+    }
+
     void SendSessionStart(IAnalyticsService analytics, Dictionary<string, object> properties, int session)
     {
         analytics.SendEvent("Session Start", properties);
@@ -137,7 +144,7 @@ public sealed class Loader : Component
             MapReplay.PlayFrontier(World);
             return;
         }
-        int next = (session.IsLive() ? session.level : 0) + 1;
+        int next = Counting.NextLevel(session.IsLive() ? session.level : 0);
         OpenLevel(next, SceneOf(next));
     }
 

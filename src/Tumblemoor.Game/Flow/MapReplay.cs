@@ -49,11 +49,6 @@ public sealed class MapReplay
         if (world.Services.TryGet<MapReplay>(out var replay)) replay.Level = replay.Frontier = 0;
     }
 
-    /// <summary>"LastLevel" after winning <paramref name="level"/>: the level after it, or the furthest
-    /// reached when this win was a replay from the map.</summary>
-    public static int LastLevelAfterWin(World world, int level) =>
-        Of(world, level) is { } replay ? Math.Max(level + 1, replay.Frontier) : level + 1;
-
     static void Open(World world, int level)
     {
         if (SceneIndex.IsLaterLevel(level))

@@ -25,7 +25,8 @@ public sealed record LevelScreens(
 /// <summary>
 /// The screens every level scene shares, laid out on the 1080 × 1920 reference canvas in the level's
 /// palette: the start menu, the bar along the top, the game-over area with its win and loss states, the
-/// pop-ups "Shop", "Store", "DailyRewards" and "Feedback", and a message line. Later lies on top.
+/// pop-ups "Shop", "Store", "DailyRewards" and "Feedback", a message line, and the banner that says when
+/// progress cannot be saved. Later lies on top.
 /// </summary>
 public static class LevelScreensBuilder
 {
@@ -58,6 +59,8 @@ public static class LevelScreensBuilder
         var hud = PlayHud.Build(world, canvas, style, menu.Animator, static () => GameManager.Instance?.ReloadLevel());
         var restart = hud.Children.FirstOrDefault(static c => c.Name == PlayHud.RestartButtonName);
         StallHint.Build(world, canvas, style, menu.Animator, restart is null ? null : UIRect.Of(restart));
+        // The first level shows where to dig: its solution's first stroke.
+        if (level.Level == 1 && level.Solution.Length > 0) FingerHint.Build(world, canvas, style, menu.Animator, level.Solution[0]);
 
         var gameOver = UiKit.Fill(world, canvas, GameOverName);
         var gameOverAnim = gameOver.AddComponent<Animator>();
@@ -68,6 +71,7 @@ public static class LevelScreensBuilder
 
         var message = BuildMessageLine(world, canvas, style, menu.Root.GetComponent<UIPanel>()!, shop, store, daily, feedback, levels);
         BuildCoinFlights(world, canvas, hud, style);
+        SaveProblemBanner.Build(world, canvas, style);
 
         ui.gameOverAnim = gameOverAnim;
         ui.collectedPointsText = win.CollectedPoints;

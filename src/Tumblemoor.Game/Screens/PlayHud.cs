@@ -6,8 +6,8 @@ using Tumblemoor.Game.Flow;
 namespace Tumblemoor.Game.Screens;
 
 /// <summary>
-/// The bar along the top that stays through the level: the level label in the middle, the coin counter
-/// on the right, and on the left — once play has begun — the restart button. Only the button takes
+/// The bar along the top that stays through the level: the level label in the middle with the level's goal
+/// under it, the coin counter on the right, and on the left — once play has begun — the restart button. Only the button takes
 /// presses; the rest lets them through to the sand.
 /// </summary>
 public static class PlayHud
@@ -34,6 +34,8 @@ public static class PlayHud
         var amountText = UiKit.Label(amount, "0", ScreenStyle.ButtonSize, style.Gold, HorizontalAlign.Right);
         amount.AddComponent(new CoinDisplay { moneyText = amountText });
         amount.AddComponent<FitText>();
+
+        GoalDisplay.Build(world, root, style);
 
         // The restart button appears when the start menu goes.
         var restartButton = UiKit.Button(world, root, RestartButtonName, "RESTART", new Vector2(0f, 1f), new Vector2(40f, -48f), new Vector2(260f, 120f),

@@ -42,7 +42,7 @@ public static class StartMenuPanel
         var blocker = UiKit.Fill(world, root, "Blocker");
         UiKit.Plate(blocker, new Color(0f, 0f, 0f, 0.28f), 0f).TakesInput = true;
 
-        BuildTitle(world, root, style);
+        var logo = BuildTitle(world, root, style);
 
         var treasure = UiKit.Element(world, root, "Treasure", new Vector2(0.5f, 0.5f), new Vector2(0f, 190f), new Vector2(340f, 340f));
         UiKit.Plate(UiKit.Fill(world, treasure, "Ring", -10f), style.Edge, 180f);
@@ -74,6 +74,14 @@ public static class StartMenuPanel
 
         var parts = new StartMenuParts(root, animator, play, treasureImage, redDot, buyNext, share);
         AddContents(world, parts, style);
+        // Fitted to the level's treasures when it shows, so the pockets stay in sight.
+        root.AddComponent(new StartMenuLayout
+        {
+            group = [UIRect.Of(treasure), UIRect.Of(share), UIRect.Of(buyNext), UIRect.Of(play.Owner)],
+            title = UIRect.Of(logo),
+            doors = UIRect.Of(row),
+            menu = animator,
+        });
         return parts;
     }
 
@@ -105,11 +113,12 @@ public static class StartMenuPanel
 
     /// <summary>The game's title, tagged "Logo": the first level scene of a run keeps it, later ones
     /// take it away at once.</summary>
-    static void BuildTitle(World world, SceneObject root, ScreenStyle style)
+    static SceneObject BuildTitle(World world, SceneObject root, ScreenStyle style)
     {
         var logo = UiKit.Element(world, root, "Logo", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(1000f, 330f));
         logo.Tag = Logo.Tag;
         TitleArt.Build(world, logo, style);
+        return logo;
     }
 
     static UIButton OpenerButton(World world, SceneObject row, string name, string label, Vector2 anchor, ScreenStyle style, PopUpParts target,

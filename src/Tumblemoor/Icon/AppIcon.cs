@@ -37,12 +37,12 @@ public sealed class AppIcon
     }
 
     /// <summary>The icon at <paramref name="size"/> × <paramref name="size"/> pixels: rows from the top, four
-    /// bytes a pixel (red, green, blue, alpha; not premultiplied). Each pixel averages 4 × 4 samples, so
-    /// the small sizes stay clean.</summary>
+    /// bytes a pixel (red, green, blue, alpha; not premultiplied). Each pixel averages a few samples, more
+    /// of them at the small sizes, where every pixel shows.</summary>
     public byte[] Render(int size)
     {
         if (size < 1) throw new ArgumentOutOfRangeException(nameof(size), size, "an icon needs at least one pixel");
-        const int n = 4;
+        int n = size <= 32 ? 4 : size <= 128 ? 3 : 2;
         var rgba = new byte[size * size * 4];
         for (int row = 0; row < size; row++)
             for (int col = 0; col < size; col++)

@@ -2,6 +2,7 @@ using System.Reflection;
 using Serilog;
 using Serilog.Events;
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Logging;
 
@@ -63,7 +64,22 @@ public sealed class FileLog : ILogSink, IDisposable
     /// <summary>An error that ends the run, with its stack.</summary>
     public void Fatal(string message, Exception error) => logger.Fatal(error, "{Line:l}", message);
 
-    public void Dispose() => logger.Dispose();
+    /// <summary>Flushes and closes the file. A disk that fails at this point (full, gone) cannot take the
+    /// last lines; that is said once on <paramref name="error"/> instead of ending the run with an
+    /// error of its own.</summary>
+    public void Dispose(TextWriter error)
+    {
+        try
+        {
+            logger.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            error.WriteLine($"warning: the log file {Path} could not be closed: {e.Message}");
+        }
+    }
+
+    public void Dispose() => Dispose(TextWriter.Null);
 
     public static string Version =>
         typeof(FileLog).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]

@@ -4,6 +4,7 @@ using Tumblemoor.Game.Content;
 using Tumblemoor.Sound;
 using Tumblemoor.Game.ScriptedPlay;
 using Tumblemoor.Game.Sound;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Window;
 
@@ -23,6 +24,7 @@ internal static class WindowGame
         world.LoadSceneNow(startScene);
         Autopilot? pilot = null;
         int decided = 0;
+        bool allWon = true;
         // With --levels K the window closes once K levels are decided and their result has shown.
         float closeAfter = float.PositiveInfinity;
         if (options.Autoplay)
@@ -42,6 +44,7 @@ internal static class WindowGame
             {
                 Console.Out.WriteLine(outcome.Line);
                 decided++;
+                allWon &= outcome.Won;
                 if (options.Levels is int k && decided >= k)
                 {
                     pilot.PressOn = false;
@@ -60,7 +63,9 @@ internal static class WindowGame
             if (float.IsFinite(closeAfter)) closeAfter -= 1f / 60f;
         }
 
-        return WindowHost.Run(world, options, new EnginePointerSink(world), audio, BeforeFrame, finished: () => closeAfter <= 0f);
+        int code = WindowHost.Run(world, options, new EnginePointerSink(world), audio, BeforeFrame, finished: () => closeAfter <= 0f);
+        // A scripted run that played a level and did not win it failed, however the window ended.
+        return code == ExitCode.Ok && pilot is not null && !allWon ? ExitCode.Failed : code;
     }
 
     /// <summary>The sound switch of the screen when there is one (so it shows the change), else the sound

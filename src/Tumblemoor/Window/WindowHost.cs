@@ -8,6 +8,7 @@ using Tumblemoor.Game.Screens;
 using Tumblemoor.Icon;
 using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Window;
 
@@ -68,23 +69,20 @@ public static class WindowHost
         double last = 0;
         string? screenshot = options.Screenshot;
         bool screenshotFailed = false;
-        // Ctrl+C or a polite kill ends the game like the close button, saving on the way out.
-        bool interrupted = false;
-        void Interrupt(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            Volatile.Write(ref interrupted, true);
-        }
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+        // Ctrl+C, a polite kill or a closed terminal ends the game like the close button, saving on the
+        // way out, and the exit code says which signal it was.
+        using var stop = new StopSignals();
         try
         {
             if (options.Frames is 0 && screenshot is not null)
-                log.Info("window: --frames 0 draws nothing, so no screenshot");
+            {
+                log.Error("screenshot: --frames 0 draws nothing, so no screenshot was written");
+                screenshotFailed = true;
+            }
             bool endedEarly = false;
             for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
             {
-                if (Raylib.WindowShouldClose() || Volatile.Read(ref interrupted)) break;
+                if (Raylib.WindowShouldClose() || stop.Stopped) break;
                 if (finished?.Invoke() == true)
                 {
                     endedEarly = true;
@@ -144,8 +142,9 @@ public static class WindowHost
             Raylib.UnloadFont(font);
             Raylib.CloseWindow();
         }
+        if (stop.Stopped) return stop.ExitCode;
         // A screenshot that was asked for and not written is a failed run, not a success.
-        return screenshotFailed ? TopLevel.Failed : TopLevel.Ok;
+        return screenshotFailed ? ExitCode.Failed : ExitCode.Ok;
     }
 
     /// <summary>Draws one frame; false when a screenshot was asked for and could not be written.</summary>
@@ -202,7 +201,12 @@ public static class WindowHost
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         bool saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (saved) log.Info($"screenshot saved to {full}");
+        // Where the picture went is the run's result: it goes to the console as well as the log.
+        if (saved)
+        {
+            log.Info($"screenshot saved to {full}");
+            Console.Out.WriteLine($"screenshot saved to {full}");
+        }
         else log.Error($"screenshot: cannot write {full}");
         return saved;
     }
@@ -211,11 +215,12 @@ public static class WindowHost
     static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2212, 0x2022, 0x25B6, 0x2605, 0x2606];
 
     /// <summary>The title bar's and task switcher's icon: the launcher's picture, painted from the world's
-    /// skins at a few sizes so the desktop can take the one that fits.</summary>
+    /// skins at a few sizes so the desktop can take the one that fits (painting them takes a few
+    /// milliseconds of the start; larger sizes come from the installed icon theme).</summary>
     static unsafe void SetIcon(World world)
     {
         var icon = AppIcon.For(SkinCatalogue.Of(world));
-        int[] sizes = [16, 32, 48, 64, 128];
+        int[] sizes = [16, 32, 48, 64];
         var images = new Image[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {

@@ -11,7 +11,9 @@ public class PreferencesFileTrustTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    string[] Listing() => Directory.GetFileSystemEntries(folder.Path).Order().Select(p => $"{Path.GetFileName(p)}:{(File.Exists(p) ? File.ReadAllText(p) : "<dir>")}").ToArray();
+    // Names and contents; a link is listed by its target and what is not a regular file by its kind, as
+    // reading a named pipe would wait for a writer.
+    string[] Listing() => Directory.GetFileSystemEntries(folder.Path).Order().Select(p => $"{Path.GetFileName(p)}:{new FileInfo(p).LinkTarget}:{(FileChecks.KindOf(p) == FileKind.Regular && new FileInfo(p).Length < 1000 ? File.ReadAllText(p) : FileChecks.KindOf(p).ToString())}").ToArray();
 
     [Fact]
     public void A_preferences_file_that_may_not_be_read_stops_the_start_and_leaves_every_file_as_it_is()
@@ -108,5 +110,118 @@ public class PreferencesFileTrustTests : IDisposable
         Assert.Contains("6", File.ReadAllText(target));
         Assert.True(File.Exists(target + ".bak")); // the backup sits beside the real file
         Assert.Equal(new[] { "preferences.json", "synced" }, Directory.GetFileSystemEntries(folder.Path).Select(p => Path.GetFileName(p)).Order().ToArray());
+    }
+
+    /// <summary>One damaged value in a file with no backup: that value reads as its default, every other
+    /// value is kept, and the file as it was is kept before the first save replaces it.</summary>
+    [Theory]
+    [InlineData("{\"Buy Next\": 5.5, \"Money\": 50}", "Buy Next", "5.5")]
+    [InlineData("{\"Money\": 99999999999, \"Buy Next\": 3}", "Money", "99999999999")]
+    [InlineData("{\"Money\": -1e3, \"Buy Next\": 3}", "Money", "-1e3")]
+    [InlineData("{\"Money\": \"50\", \"Buy Next\": 3}", "Money", "\"50\"")]
+    public void A_damaged_value_costs_that_value_only(string file, string damaged, string asWritten)
+    {
+        File.WriteAllText(folder.StorePath, file);
+        var store = folder.Open();
+
+        Assert.Equal(7, store.GetInt(damaged, 7));
+        Assert.Equal(7, store.GetInt(damaged, 7));
+        var other = damaged == "Money" ? "Buy Next" : "Money";
+        Assert.True(store.GetInt(other) is 50 or 3);
+        Assert.Empty(folder.FilesKeptAside());
+        var warning = Assert.Single(folder.LastLog.Messages(LogLevel.Warning));
+        Assert.Contains($"\"{damaged}\"", warning);
+
+        store.SetInt("Session Number", 2);
+        Assert.True(store.Save());
+        Assert.Equal(file, File.ReadAllText(Assert.Single(Directory.GetFiles(folder.Path, "preferences.json.wrong-kind-*"))));
+        // Until the game writes the key, the damaged value stays in the file as it was.
+        Assert.Contains(asWritten, File.ReadAllText(folder.StorePath));
+        var reopened = folder.Open();
+        Assert.Equal(2, reopened.GetInt("Session Number"));
+        Assert.Equal(store.GetInt(other), reopened.GetInt(other));
+    }
+
+    [Theory]
+    [InlineData(-5, 0)]   // a balance below nothing
+    [InlineData(30, 0)]   // beyond the highest the key may hold
+    [InlineData(12, 12)]
+    public void A_value_outside_its_keys_range_reads_as_the_default(int stored, int expected)
+    {
+        File.WriteAllText(folder.StorePath, $"{{\"Money\": {stored}}}");
+        var store = folder.Open();
+        Assert.Equal(expected, store.GetInt("Money", 0, 0, 20));
+        Assert.Equal(expected == stored ? 0 : 1, folder.LastLog.Messages(LogLevel.Warning).Count());
+        Assert.Equal(stored, store.GetInt("Money")); // the store's own read is not limited
+    }
+
+    public enum Hostile { LinkToAnotherProgramsFile, LinkToANamedPipe, LinkToADevice, HugeFile, BackupIsANamedPipe }
+
+    /// <summary>Files the store must not read or rename: the start stops at once with one message, and every
+    /// file (the link's target above all) is left as it was.</summary>
+    [Theory]
+    [InlineData(Hostile.LinkToAnotherProgramsFile, "not a preferences file of this game")]
+    [InlineData(Hostile.LinkToANamedPipe, "not a regular file")]
+    [InlineData(Hostile.LinkToADevice, "not a regular file")]
+    [InlineData(Hostile.HugeFile, "more than the 4 MB")]
+    [InlineData(Hostile.BackupIsANamedPipe, "not a regular file")]
+    public void A_file_that_is_not_a_preferences_file_of_ours_stops_the_start_untouched(Hostile what, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var elsewhere = Directory.CreateDirectory(Path.Combine(folder.Path, "elsewhere")).FullName;
+        var other = Path.Combine(elsewhere, "editor.conf");
+        File.WriteAllText(other, "[window]\nwidth=80\n");
+        var pipe = Path.Combine(elsewhere, "pipe");
+        if (what is Hostile.LinkToANamedPipe or Hostile.BackupIsANamedPipe)
+            System.Diagnostics.Process.Start("mkfifo", pipe)!.WaitForExit();
+        switch (what)
+        {
+            case Hostile.LinkToAnotherProgramsFile: File.CreateSymbolicLink(folder.StorePath, other); break;
+            case Hostile.LinkToANamedPipe: File.CreateSymbolicLink(folder.StorePath, pipe); break;
+            case Hostile.LinkToADevice: File.CreateSymbolicLink(folder.StorePath, "/dev/zero"); break;
+            case Hostile.HugeFile:
+                using (var huge = File.Create(folder.StorePath)) huge.SetLength(PreferencesStore.MaxFileBytes + 1);
+                break;
+            case Hostile.BackupIsANamedPipe:
+                File.WriteAllText(folder.StorePath, "{\"Money\": 1");
+                File.CreateSymbolicLink(folder.BackupPath, pipe);
+                break;
+        }
+        var before = Listing().Concat(Directory.GetFileSystemEntries(elsewhere).Order()).ToArray();
+
+        var e = Assert.Throws<PreferencesAccessException>(() => folder.Open());
+
+        Assert.Contains(reason, e.Message);
+        Assert.Contains(folder.StorePath is var p && what == Hostile.BackupIsANamedPipe ? folder.BackupPath : p, e.Message);
+        Assert.Equal(before, Listing().Concat(Directory.GetFileSystemEntries(elsewhere).Order()).ToArray());
+        Assert.Equal("[window]\nwidth=80\n", File.ReadAllText(other));
+    }
+
+    /// <summary>Saves that cannot reach the disk: each says why, the values stay in memory, and the first
+    /// save that gets through writes them all.</summary>
+    [Theory]
+    [InlineData("preferences.json.tmp", "a folder is in the way")]
+    [InlineData("preferences.json.bak", "a folder is in the way")]
+    public void A_failing_save_says_why_until_a_save_gets_through(string inTheWay, string reason)
+    {
+        var store = folder.Open();
+        store.SetInt("Money", 100);
+        Assert.True(store.Save());
+        Assert.True(store.Save()); // a backup now exists, so the next save moves it
+        File.Delete(Path.Combine(folder.Path, inTheWay));
+        Directory.CreateDirectory(Path.Combine(folder.Path, inTheWay));
+        store.SetInt("Money", 150);
+
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+        Assert.Contains(reason, store.SaveProblem);
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Single(folder.LastLog.Messages(LogLevel.Error)); // one line per reason, not per save
+
+        Directory.Delete(Path.Combine(folder.Path, inTheWay));
+        Assert.True(store.Save());
+        Assert.Null(store.SaveProblem);
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(150, folder.Open().GetInt("Money"));
     }
 }

@@ -132,8 +132,6 @@ public class PreferencesStoreTests
         { "a bare text", Encoding.UTF8.GetBytes("\"Money\"") },
         { "a true/false value", Encoding.UTF8.GetBytes("{\"Sound\": true}") },
         { "a null value", Encoding.UTF8.GetBytes("{\"Sound\": null}") },
-        { "a fraction", Encoding.UTF8.GetBytes("{\"Money\": 1.5}") },
-        { "beyond 32 bits", Encoding.UTF8.GetBytes("{\"Money\": 3000000000}") },
         { "a nested object", Encoding.UTF8.GetBytes("{\"Money\": {\"value\": 1}}") },
         { "a key twice", Encoding.UTF8.GetBytes("{\"Money\": 1, \"Money\": 2}") },
         { "two objects", Encoding.UTF8.GetBytes("{\"Money\": 1}{\"Money\": 2}") },

@@ -46,6 +46,25 @@ public class BuyNextTests
     }
 
     [Fact]
+    public void Skins_already_owned_are_never_sold_again()
+    {
+        // A sequence set back (a file that lost its first-run flag) while skins 002 and 003 are owned.
+        using var f = new EconomyFixture(seed: p =>
+        {
+            p.SetInt(PrefKeys.Money, 200);
+            p.SetInt("002IsUnlocked", 1);
+            p.SetInt("003IsUnlocked", 1);
+        });
+        Assert.Equal("150", f.BuyNext.CostText!.Text);
+
+        f.BuyNext.HandlePressButton();
+
+        Assert.Equal((50, 4), (f.Money, f.Prefs.GetInt(PrefKeys.BuyNext)));
+        Assert.Equal(1, f.Prefs.GetInt("004IsUnlocked"));
+        Assert.Equal("004", Assert.Single(f.Events("Treasure Bought")).Properties!["Treasure Type"]);
+    }
+
+    [Fact]
     public void Too_few_coins_shake_the_price_say_what_is_missing_then_open_the_store_and_change_nothing()
     {
         using var f = new EconomyFixture(seed: p => p.SetInt(PrefKeys.Money, 29));

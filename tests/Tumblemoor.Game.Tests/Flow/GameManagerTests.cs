@@ -103,6 +103,32 @@ public class GameManagerTests : IDisposable
         Assert.Equal(37, analytics.UserProperties["Coins"]);
     }
 
+    /// <summary>Progress never moves back and never wraps: a win saves the larger of the saved level and
+    /// the next one, and a replay of the level just won goes back to it only.</summary>
+    [Theory]
+    [InlineData(null, 7, 8, 7)]
+    [InlineData(8, 7, 8, 7)]
+    [InlineData(25, 3, 25, 25)]     // --level 3 after reaching 25
+    [InlineData(25, 14, 25, 25)]    // a later level replayed from below the saved one
+    [InlineData(Counting.MaxLevel, Counting.MaxLevel, Counting.MaxLevel, Counting.MaxLevel)]
+    [InlineData(null, int.MaxValue, Counting.MaxLevel, Counting.MaxLevel)]
+    public void A_win_never_moves_the_saved_level_back_nor_past_the_last(int? saved, int level, int afterWin, int afterReplay)
+    {
+        if (saved is int s) prefs.SetInt(PrefKeys.LastLevel, s);
+        var request = new LaunchRequest(null);
+        world.Services.Register<LaunchRequest>(request);
+        var session = Level(SceneIndex.LastSingleLevel, 4);
+        session.level = level;
+
+        session.PlayerWon(4);
+        Assert.Equal(afterWin, prefs.GetInt(PrefKeys.LastLevel));
+        // The later-levels scene plays the request's level when it is not the saved one.
+        Assert.Equal(level < 10 || afterWin == Counting.NextLevel(level) ? null : Counting.NextLevel(level), request.LaterLevel);
+
+        session.ReloadWinLevel();
+        Assert.Equal(afterReplay, prefs.GetInt(PrefKeys.LastLevel));
+    }
+
     [Fact]
     public void A_loss_is_final_too_and_pays_nothing()
     {

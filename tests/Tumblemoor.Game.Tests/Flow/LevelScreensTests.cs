@@ -75,14 +75,16 @@ public class LevelScreensTests
         Tumblemoor.Game.Sound.SoundManager.Instance!.IsOn = soundOn;
         var play = ScreenControls.Ready(f.World, ScreenControls.PlayButton)!;
         var rect = play.GetComponent<UIRect>()!;
+        // The start menu may have made its middle smaller to keep the level's treasures in sight.
+        float scale = rect.Scale;
         var at = rect.ScreenRect.Center;
         f.World.Pointer.Press(at);
         f.Run(1);
-        Assert.True(rect.Scale < 1f);
+        Assert.True(rect.Scale < scale);
         Assert.Equal(soundOn ? 1 : 0, f.Audio.Played.Count(p => p.Clip == "tap"));
         f.World.Pointer.Release(at);
         f.Run(1);
-        Assert.Equal(1f, rect.Scale);
+        Assert.Equal(scale, rect.Scale);
         Assert.False(Panel(f, StartMenuPanel.Name).IsShown);
     }
 

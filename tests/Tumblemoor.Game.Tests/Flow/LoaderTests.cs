@@ -97,6 +97,7 @@ public class LoaderTests
     [InlineData(25, 11)]
     [InlineData(0, 1, 1)]     // a hand-edited or damaged value that is no level: the first level
     [InlineData(-5, 1, 1)]
+    [InlineData(Counting.MaxLevel + 1, 1, 1)]
     public void The_saved_level_decides_the_scene_opened_at_launch(int? lastLevel, int scene, int? level = null)
     {
         using var f = new LaunchFixture();
@@ -104,6 +105,40 @@ public class LoaderTests
         f.Launch();
         Assert.Equal(scene, f.World.ActiveSceneIndex);
         Assert.Equal(level ?? lastLevel ?? 1, GameManager.Instance!.level);
+    }
+
+    [Fact]
+    public void A_file_with_progress_but_no_first_run_flag_keeps_its_progress()
+    {
+        using var f = new LaunchFixture();
+        var due = f.Clock.Now.AddHours(5);
+        f.Prefs.SetInt(PrefKeys.BuyNext, 3);
+        f.Prefs.SetInt(PrefKeys.TreasureType, 3);
+        f.Prefs.SetString(PrefKeys.Selected, "003");
+        f.Prefs.SetInt(PrefKeys.SelectedTreasureHelper, 2);
+        f.Prefs.SetInt(PrefKeys.DailyRewardIsGet, 1);
+        DailyBonusClock.WriteDueTime(f.Prefs, due);
+        f.Prefs.SetInt(PrefKeys.SessionNumber, int.MaxValue);
+
+        f.Launch();
+
+        var prefs = f.Prefs;
+        Assert.Equal((0, 3, 3, 2, 1), (prefs.GetInt(PrefKeys.IsFirstRun, -1), prefs.GetInt(PrefKeys.BuyNext), prefs.GetInt(PrefKeys.TreasureType),
+            prefs.GetInt(PrefKeys.SelectedTreasureHelper), prefs.GetInt(PrefKeys.DailyRewardIsGet)));
+        Assert.True(DailyBonusClock.TryDueTime(f.World, out var read));
+        Assert.Equal(due.AddTicks(-(due.Ticks % TimeSpan.TicksPerSecond)), read);
+        Assert.Equal(int.MaxValue, prefs.GetInt(PrefKeys.SessionNumber)); // the count stops, never wraps
+    }
+
+    [Fact]
+    public void A_first_launch_on_the_last_day_of_the_calendar_starts()
+    {
+        using var f = new LaunchFixture();
+        f.Clock.Set(new DateTime(9999, 12, 31, 23, 0, 0, DateTimeKind.Local));
+        f.Launch();
+        Assert.Equal(1, f.World.ActiveSceneIndex);
+        Assert.True(DailyBonusClock.TryDueTime(f.World, out var due));
+        Assert.Equal(9999, due.Year);
     }
 
     [Theory]

@@ -59,6 +59,7 @@ public sealed class DamagedServiceFileTests : IDisposable
         { Schedule(delivered: "null"), "delivered is null" },
         { Schedule(channels: "null"), "channels is null" },
         { Schedule(channels: """[{ "id": "remind", "name": null }]"""), "channels[0] has no name" },
+        { Schedule(channels: """[{ "id": "remind", "name": "Re\u001b[2Jminders", "description": "" }]"""), "channels[0] has a text longer than 1000 characters or holding control characters" },
         { """{ "nextId": 1, "scheduled": [ """, "could not be read" },
         { new string(' ', NotificationSchedule.MaxFileBytes + 1), "more than a schedule ever is" },
         { null, "is a folder, not a notification schedule" },
@@ -104,6 +105,37 @@ public sealed class DamagedServiceFileTests : IDisposable
         using var outbox = new AnalyticsOutbox(Path.Combine(dir.FullName, AnalyticsOutbox.FileName), readOnly: true);
         Assert.Single(outbox.Last(10));
         Assert.True(File.Exists(Path.Combine(dir.FullName, AnalyticsClient.DeviceIdFile)));
+    }
+
+    [Fact]
+    public void Damaged_rows_of_the_outbox_are_kept_aside_and_the_sound_ones_still_go()
+    {
+        var path = Path.Combine(dir.FullName, AnalyticsOutbox.FileName);
+        using (var outbox = new AnalyticsOutbox(path))
+            outbox.Append(["""{"event_type":"A"}""", "not json", """{"event_type":"B"}""", "[1]", """{"event_type":"C"}"""]);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            connection.Open();
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "UPDATE events SET json = x'00ff' WHERE json LIKE '%\"B\"%'; UPDATE events SET sent = 'soon' WHERE json LIKE '%\"C\"%';";
+            cmd.ExecuteNonQuery();
+        }
+        AnalyticsOutbox.OpenOrSetAside(path, new Log(log)).Dispose();
+        Assert.Contains($"{path}: 4 stored event(s) were damaged and are kept aside", Assert.Single(log.Messages(LogLevel.Warning)));
+        using var after = new AnalyticsOutbox(path, readOnly: true);
+        Assert.Equal(["""{"event_type":"A"}"""], after.Pending(10).Select(e => e.Json));
+    }
+
+    [Fact]
+    public void A_first_start_on_a_full_disk_reports_under_a_device_id_it_could_not_keep()
+    {
+        if (SmallDisk.WhyNot is not null) return;
+        using var disk = SmallDisk.Mount(256);
+        disk.Fill();
+        using (var client = new AnalyticsClient(disk.Path, new Log(log)))
+            Assert.True(Guid.TryParseExact(client.DeviceId, "D", out _));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith(Path.Combine(disk.Path, AnalyticsClient.DeviceIdFile) + " could not be written"));
+        Assert.Empty(Directory.GetFileSystemEntries(disk.Path, "*.bad-*"));
     }
 
     sealed class ClockThatThrows(DateTime now) : IClock

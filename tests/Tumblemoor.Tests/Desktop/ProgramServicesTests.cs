@@ -47,8 +47,9 @@ public sealed class ProgramServicesTests : IDisposable
         Assert.Equal(2, events.Select(e => e.GetProperty("session_id").GetInt64()).Distinct().Count());
 
         // The service's own logging was on: it names the key by its first four characters only, in the
-        // log file and on the console alike; nor is the key stored anywhere in the data folder.
-        Assert.Contains("key 0123…", first.Stderr);
+        // log file (the console shows no such notes) and never in full; nor is the key stored anywhere in
+        // the data folder.
+        Assert.Contains("key 0123…", File.ReadAllText(Path.Combine(Data, "tumblemoor.log")));
         foreach (var text in new[] { first.Stdout, first.Stderr, second.Stdout, second.Stderr })
             Assert.DoesNotContain(Key[..8], text);
         foreach (var file in Directory.GetFiles(Data, "*", SearchOption.AllDirectories))
@@ -76,11 +77,12 @@ public sealed class ProgramServicesTests : IDisposable
         var run = Run("--headless", "--autoplay", "--levels", "1", "--from-notification", "1");
 
         Assert.Contains("level 1 won", run.Stdout);
+        var logged = File.ReadAllText(Path.Combine(Data, "tumblemoor.log"));
         foreach (var name in new[] { "notifications.json", "device-id", "analytics-outbox.db" })
         {
             var aside = Assert.Single(Directory.GetFileSystemEntries(Data, name + ".bad-*"));
-            Assert.Contains($"{Path.Combine(Data, name)} ", run.Stderr);
-            Assert.Contains($"kept as {aside}", run.Stderr);
+            Assert.Contains($"{Path.Combine(Data, name)} ", logged);
+            Assert.Contains($"kept as {aside}", logged);
         }
         Assert.Contains("\"First Launch\"", Run("analytics").Stdout);
     }

@@ -6,8 +6,8 @@ namespace Tumblemoor.Tests.Support;
 /// removes the variable).</summary>
 static class ProgramProcess
 {
-    public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null) =>
-        Run(args, environment, timeout, prefix: [], AppContext.BaseDirectory);
+    public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null, string? workingDirectory = null) =>
+        Run(args, environment, timeout, prefix: [], AppContext.BaseDirectory, workingDirectory);
 
     /// <summary>Whether <see cref="RunAsNobody"/> can run here: as root, with setpriv.</summary>
     public static bool CanRunAsNobody => OperatingSystem.IsLinux() && Environment.UserName == "root" && File.Exists("/usr/bin/setpriv");
@@ -36,11 +36,12 @@ static class ProgramProcess
         return copy;
     }
 
-    static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan? timeout, string[] prefix, string programDir)
+    static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan? timeout, string[] prefix, string programDir, string? workingDirectory = null)
     {
         var dll = Path.Combine(programDir, "Tumblemoor.dll");
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var start = new ProcessStartInfo(prefix.Length > 0 ? prefix[0] : dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
         foreach (var a in prefix.Skip(1)) start.ArgumentList.Add(a);
         if (prefix.Length > 0) start.ArgumentList.Add(dotnet);
         start.ArgumentList.Add(dll);

@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.Channels;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Platform;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Services.Analytics;
 
@@ -77,8 +78,16 @@ public sealed class AnalyticsClient : IAnalyticsService, IDisposable
         DeviceId = DeviceIdentity.LoadOrCreate(Path.Combine(dataDir, DeviceIdFile), log);
         SessionId = sessionId ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         outboxPath = Path.Combine(dataDir, AnalyticsOutbox.FileName);
-        // Open it here, so a broken outbox shows at start rather than in a background thread.
-        AnalyticsOutbox.OpenOrSetAside(outboxPath, log).Dispose();
+        // Open it here, so a broken outbox shows at start rather than in a background thread. A full disk
+        // is no broken outbox: the game plays on, and the writer keeps trying to store the events.
+        try
+        {
+            AnalyticsOutbox.OpenOrSetAside(outboxPath, log).Dispose();
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (AnalyticsOutbox.IsDiskFull(e, outboxPath))
+        {
+            log.Warning($"analytics: the disk is full, so events wait in memory until they can be stored ({e.Message})");
+        }
         writer = Task.Factory.StartNew(WriteLoop, TaskCreationOptions.LongRunning).Unwrap();
     }
 

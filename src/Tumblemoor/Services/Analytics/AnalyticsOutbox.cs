@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Services.Analytics;
 
@@ -82,7 +83,8 @@ public sealed class AnalyticsOutbox : IDisposable
             var outbox = new AnalyticsOutbox(path);
             try
             {
-                outbox.Check();
+                if (outbox.Check() is > 0 and var damaged)
+                    log.Warning($"{path}: {damaged} stored event(s) were damaged and are kept aside in the outbox, never sent");
             }
             catch
             {
@@ -91,7 +93,7 @@ public sealed class AnalyticsOutbox : IDisposable
             }
             return outbox;
         }
-        catch (SqliteException e)
+        catch (SqliteException e) when (!IsDiskFull(e, path))
         {
             SqliteConnection.ClearAllPools();
             var aside = SetAside.Move(path, $"could not be read ({e.Message})", "starting an empty outbox", log);
@@ -101,14 +103,37 @@ public sealed class AnalyticsOutbox : IDisposable
         }
     }
 
-    /// <summary>The file is whole and its tables are the outbox's own.</summary>
-    void Check()
+    /// <summary>The disk (or the quota) is full: the outbox is whole, only nothing more fits, so it is
+    /// never set aside for this. Making the write-ahead files on a full disk fails as an input/output error instead: that counts as
+    /// full when the disk has next to no room left.</summary>
+    public static bool IsDiskFull(SqliteException e, string path) =>
+        e.SqliteErrorCode == 13 /* SQLITE_FULL */ || e.SqliteErrorCode == 10 /* SQLITE_IOERR */ && RoomLeft(path) < 64 * 1024;
+
+    static long RoomLeft(string path)
+    {
+        try
+        {
+            return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return long.MaxValue;
+        }
+    }
+
+    /// <summary>The file is whole and its tables are the outbox's own; returns how many of its rows were
+    /// no event (not JSON text, or an unknown state) and are now set aside as refused.</summary>
+    long Check()
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "PRAGMA quick_check;";
         if (cmd.ExecuteScalar() is not "ok") throw new SqliteException("the database is damaged", 11);
         if (Columns("events") is not ["seq", "json", "sent"] || Columns("counters") is not ["name", "value"])
             throw new SqliteException("its tables are not those of an analytics outbox", 11);
+        using var mark = connection.CreateCommand();
+        mark.CommandText = "UPDATE events SET sent = 2 WHERE typeof(seq) != 'integer' OR sent IS NOT 2 AND "
+            + "(typeof(json) != 'text' OR NOT json_valid(json) OR json_type(json) != 'object' OR typeof(sent) != 'integer' OR sent NOT IN (0, 1));";
+        return mark.ExecuteNonQuery();
     }
 
     List<string> Columns(string table)
@@ -133,8 +158,16 @@ public sealed class AnalyticsOutbox : IDisposable
         }
         if (Scalar("PRAGMA auto_vacuum;") != 2)
         {
-            Execute("PRAGMA auto_vacuum=INCREMENTAL;");
-            Execute("VACUUM;");
+            try
+            {
+                Execute("PRAGMA auto_vacuum=INCREMENTAL;");
+                Execute("VACUUM;");
+            }
+            catch (SqliteException)
+            {
+                // The rewrite needs room for a copy of the file: without it the outbox works as it is, and
+                // the next start tries again.
+            }
         }
         else GiveBackFreePages();
         return dropped;

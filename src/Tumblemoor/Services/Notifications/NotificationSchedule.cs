@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Platform;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Services.Notifications;
 
@@ -112,8 +113,16 @@ public sealed class NotificationSchedule
         { Id: null or "" } => "has no id",
         { Name: null } => "has no name",
         { Description: null } => "has no description",
+        _ when !Sound(c.Id, c.Name, c.Description) => LineRule,
         _ => null,
     };
+
+    const int LongestText = 1000;
+    const string LineRule = "has a text longer than 1000 characters or holding control characters";
+
+    /// <summary>Texts the game shows on the desktop, in the log and on the console: one line each, not
+    /// overlong.</summary>
+    static bool Sound(params string[] texts) => texts.All(t => t.Length <= LongestText && !t.Any(char.IsControl));
 
     static string? EntryProblem(int id, string? channelId, GameNotification? n)
     {
@@ -122,6 +131,7 @@ public sealed class NotificationSchedule
         if (n is null) return "has no notification";
         if (n.Title is null || n.Text is null || n.IntentData is null || n.SmallIcon is null || n.LargeIcon is null)
             return "is missing a text of its notification";
+        if (!Sound(channelId, n.Title, n.Text, n.IntentData, n.SmallIcon, n.LargeIcon)) return LineRule;
         if (!InRange(n.FireTime)) return "fireTime is out of range";
         if (n.RepeatInterval is { } every && (every < ShortestRepeat || every > LongestRepeat))
             return $"repeatInterval must be from {ShortestRepeat.TotalMinutes:0} minute to {LongestRepeat.TotalDays:0} days";

@@ -1,4 +1,4 @@
-namespace Tumblemoor;
+namespace Tumblemoor.Shared;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record GameOptions
@@ -11,6 +11,8 @@ public sealed record GameOptions
     /// <summary>A screen to open once the first level shows (window only), or null.</summary>
     public string? Open { get; init; }
     public bool Headless { get; init; }
+    /// <summary>The console shows every log line, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     /// <summary>The window's size at start (--size), or null for the default 540 × 960.</summary>
@@ -35,12 +37,19 @@ public sealed record GameOptions
     /// <summary>Seconds the solve command's search may take.</summary>
     public int SolveBudget { get; init; } = 120;
 
-    /// <summary>$XDG_DATA_HOME/Tumblemoor, else ~/.local/share/Tumblemoor.</summary>
-    public static string DefaultDataDir()
+    /// <summary>$XDG_DATA_HOME/Tumblemoor, else ~/.local/share/Tumblemoor; always an absolute path. A home
+    /// that is not an existing folder gives null and <paramref name="problem"/>: a folder relative to
+    /// wherever the game was started would be a different save for every start folder. Without HOME (or
+    /// with an empty one) the home is the account's, as the system records it.</summary>
+    public static string? DefaultDataDir(out string? problem)
     {
+        problem = null;
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Tumblemoor");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "Tumblemoor");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home)) return Path.Combine(home, ".local", "share", "Tumblemoor");
+        problem = $"no data folder: the home folder ({(string.IsNullOrEmpty(home) ? "none" : $"HOME={home}")}) is not an existing folder and XDG_DATA_HOME is not set; "
+            + "give the game its folder with --data-dir DIR, or set HOME or XDG_DATA_HOME";
+        return null;
     }
 }
