@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor;
 

@@ -165,6 +165,7 @@ public sealed partial class PhysicsWorld
         if (pb.Body.BodyType == BodyType.Static) StaticGeometryChanged();
         sim.Remove(pb.Body);
         bodies.Remove(pb);
+        pb.Owner.Transform.ClearDrawnShift();
     }
 
     void ConfigureSweeps(PhysicsBody pb)

@@ -63,9 +63,61 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         (StrokeData[] Plan, TrialResult Result)? bestWin = null;
         bool bestSure = false;
         var lastResult = new TrialResult();
+        bool stop = false;
 
-        for (int attempt = 0; clock.Elapsed < budget; attempt++)
+        // Attempts are independent searches, and as many run at once as keep every worker busy, an earlier
+        // one's trials first. They are judged in their order, as if run one after another: the plan found,
+        // and the plans counted, never depend on the number of cores. An attempt still running when an
+        // earlier one is sure stops.
+        int together = Math.Max(1, (evaluator.Parallelism + BatchSize - 1) / BatchSize);
+        var running = new Queue<Task<Attempt>>();
+        int nextAttempt = 0;
+        try
         {
+            while (true)
+            {
+                while (running.Count < together && clock.Elapsed < budget)
+                {
+                    int a = nextAttempt++;
+                    running.Enqueue(together == 1 ? Task.FromResult(Search(a)) : Task.Run(() => Search(a)));
+                }
+                if (!running.TryDequeue(out var next)) break;
+                var (plan, final, sure, attemptTried, last) = next.GetAwaiter().GetResult();
+                tried += attemptTried;
+                if (last is not null) lastResult = last;
+                if (final is { Won: true } won)
+                {
+                    if (bestWin is null || sure || won.Collected > bestWin.Value.Result.Collected && !bestSure)
+                    {
+                        bestWin = (plan, won);
+                        bestSure = sure;
+                    }
+                    if (sure) break;
+                }
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref stop, true);
+            foreach (var t in running) t.Wait();
+        }
+
+        return new SolveResult
+        {
+            Level = level,
+            Solved = bestWin is not null,
+            Sure = bestSure,
+            Plan = bestWin?.Plan ?? [],
+            Result = bestWin?.Result ?? lastResult,
+            Balls = shape.Balls,
+            PlansTried = tried,
+            Elapsed = clock.Elapsed,
+        };
+
+        Attempt Search(int attempt)
+        {
+            int tried = 0;
+            TrialResult? lastResult = null;
             var random = new GameRandom(level * 7919 + attempt);
             var plan = new List<StrokeData>();
             var at = shape.Start;
@@ -95,14 +147,14 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     TrialResult? bestTrial = null;
                     foreach (var batch in candidates.Chunk(BatchSize))
                     {
-                        if (clock.Elapsed >= budget) break;
+                        if (clock.Elapsed >= budget || Volatile.Read(ref stop)) break;
                         var trials = batch.Select(c => new Trial
                         {
                             Level = level,
                             Strokes = [.. plan, c.Stroke],
                             Probe = kind == EndKind.Exit ? null : [c.End.X, c.End.Y],
                         }).ToArray();
-                        var results = evaluator.Evaluate(trials);
+                        var results = evaluator.Evaluate(trials, attempt);
                         tried += trials.Length;
                         for (int i = 0; i < batch.Length; i++)
                         {
@@ -111,7 +163,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                             // A win counts as sure only when it also wins with other treasure sizes.
                             if (kind == EndKind.Exit && r.Won && r.Collected >= shape.Enough && score > bestScore)
                             {
-                                var again = evaluator.Evaluate(Variants(trials[i]));
+                                var again = evaluator.Evaluate(Variants(trials[i]), attempt);
                                 tried += again.Count;
                                 if (again.All(a => a.Won)) score += 500;
                             }
@@ -143,29 +195,12 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     }
                 }
             }
-            if (final is { Won: true } won)
-            {
-                if (bestWin is null || sure || won.Collected > bestWin.Value.Result.Collected && !bestSure)
-                {
-                    bestWin = (plan.ToArray(), won);
-                    bestSure = sure;
-                }
-                if (sure) break;
-            }
+            return new Attempt(plan.ToArray(), final, sure, tried, lastResult);
         }
-
-        return new SolveResult
-        {
-            Level = level,
-            Solved = bestWin is not null,
-            Sure = bestSure,
-            Plan = bestWin?.Plan ?? [],
-            Result = bestWin?.Result ?? lastResult,
-            Balls = shape.Balls,
-            PlansTried = tried,
-            Elapsed = clock.Elapsed,
-        };
     }
+
+    /// <summary>One attempt's plan, its final play (null when it gave up), and what it cost.</summary>
+    sealed record Attempt(StrokeData[] Plan, TrialResult? Final, bool Sure, int Tried, TrialResult? Last);
 
     enum EndKind { Free, Pocket, Exit }
 

@@ -8,6 +8,7 @@ using Tumblemoor.Game.Screens;
 using Tumblemoor.Icon;
 using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Window;
 
@@ -143,7 +144,7 @@ public static class WindowHost
         }
         if (stop.Stopped) return stop.ExitCode;
         // A screenshot that was asked for and not written is a failed run, not a success.
-        return screenshotFailed ? TopLevel.Failed : TopLevel.Ok;
+        return screenshotFailed ? ExitCode.Failed : ExitCode.Ok;
     }
 
     /// <summary>Draws one frame; false when a screenshot was asked for and could not be written.</summary>
