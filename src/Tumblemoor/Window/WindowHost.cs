@@ -212,7 +212,7 @@ public static class WindowHost
     }
 
     /// <summary>The characters the game's texts use: Latin-1, the dashes and minus, and the stars.</summary>
-    static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2212, 0x2022, 0x2605, 0x2606];
+    static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2212, 0x2022, 0x25B6, 0x2605, 0x2606];
 
     /// <summary>The title bar's and task switcher's icon: the launcher's picture, painted from the world's
     /// skins at a few sizes so the desktop can take the one that fits (painting them takes a few
