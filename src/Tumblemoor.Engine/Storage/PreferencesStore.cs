@@ -319,8 +319,9 @@ public sealed class PreferencesStore
         // Nothing of a bad file is used, not even the part that read well.
         values.Clear();
         // A link may point anywhere: a target that is not a store file is some other program's file,
-        // which the game must neither rename nor write beside.
-        if (linkedFrom is not null && path == files!.Main)
+        // which the game must neither rename nor write beside. One with the game's backup beside it is
+        // the game's own file, damaged (say, by a sync), and is kept aside like any other.
+        if (linkedFrom is not null && path == files!.Main && FileChecks.KindOf(files.Backup) != FileKind.Regular)
             throw new PreferencesAccessException($"cannot use the preferences file {Named(path)}: the file it links to is not a preferences file of this game ({problem}); nothing was changed");
         KeepAside(path, problem);
         return LoadResult.Unreadable;
