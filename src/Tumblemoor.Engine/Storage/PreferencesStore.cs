@@ -157,8 +157,10 @@ public sealed class PreferencesStore
             failedSaves++;
             var reason = Reason(e, files);
             if (reason != SaveProblem)
+            {
                 log?.Error($"could not save preferences to {files.Main}: {reason} ({e.Message}); the values stay in memory and every later save tries again");
-            SaveProblem = reason;
+                SaveProblem = reason;
+            }
             return false;
         }
         savedChanges = writing;
