@@ -4,6 +4,7 @@ using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
+using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Terrain;
 
 namespace Tumblemoor.Game.Screens;
@@ -52,7 +53,7 @@ public sealed class StallHint : Component
     public bool RestartPulsing => Target is not null && still >= RestartAfter;
 
     /// <summary>After the camera has moved, and after the restart button's own panel has set its scale.</summary>
-    public override int FrameOrder => 100;
+    public override int FrameOrder => GameFrameOrder.Overlays;
 
     protected override void OnFrame()
     {
