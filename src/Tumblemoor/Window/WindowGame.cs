@@ -4,6 +4,7 @@ using Tumblemoor.Game.Content;
 using Tumblemoor.Sound;
 using Tumblemoor.Game.ScriptedPlay;
 using Tumblemoor.Game.Sound;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Window;
 
@@ -67,7 +68,7 @@ internal static class WindowGame
 
         int code = WindowHost.Run(world, options, new EnginePointerSink(world), audio, BeforeFrame, finished: () => closeAfter <= 0f);
         // A scripted run that played a level and did not win it failed, however the window ended.
-        return code == TopLevel.Ok && pilot is not null && !allWon ? TopLevel.Failed : code;
+        return code == ExitCode.Ok && pilot is not null && !allWon ? ExitCode.Failed : code;
     }
 
     /// <summary>The sound switch of the screen when there is one (so it shows the change), else the sound

@@ -8,6 +8,7 @@ using Tumblemoor.Game.Screens;
 using Tumblemoor.Icon;
 using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Window;
 
@@ -146,7 +147,7 @@ public static class WindowHost
         }
         if (stop.Stopped) return stop.ExitCode;
         // A screenshot that was asked for and not written is a failed run, not a success.
-        return screenshotFailed ? TopLevel.Failed : TopLevel.Ok;
+        return screenshotFailed ? ExitCode.Failed : ExitCode.Ok;
     }
 
     /// <summary>How long the start took, for the log: the first picture (the splash), then the first scene
@@ -228,7 +229,7 @@ public static class WindowHost
     }
 
     /// <summary>The characters the game's texts use: Latin-1, the dashes and minus, and the stars.</summary>
-    static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2212, 0x2022, 0x2605, 0x2606];
+    static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2212, 0x2022, 0x25B6, 0x2605, 0x2606];
 
     /// <summary>The title bar's and task switcher's icon: the launcher's picture, painted from the world's
     /// skins at a few sizes so the desktop can take the one that fits (painting them takes a few

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Services.Analytics;
 

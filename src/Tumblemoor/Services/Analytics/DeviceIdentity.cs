@@ -1,4 +1,5 @@
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Services.Analytics;
 
