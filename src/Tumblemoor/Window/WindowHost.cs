@@ -30,8 +30,10 @@ public static class WindowHost
     /// (--frames) advances the world by a fixed 1/60 s per frame and draws as fast as it can; otherwise
     /// the world gets the real frame time and the window keeps to 60 frames per second.
     /// <paramref name="beforeFrame"/> (scripted play) runs each frame after input, before the world's
-    /// frame, with the frame's number. The run also ends once <paramref name="finished"/> says so.</summary>
-    internal static int Run(World world, GameOptions options, IPointerSink pointer, RaylibAudioBackend? audio, Action<int>? beforeFrame = null, Func<bool>? finished = null)
+    /// frame, with the frame's number. The run also ends once <paramref name="finished"/> says so.
+    /// <paramref name="worldReady"/> is the world's setup still running on another thread while the window
+    /// opens: nothing here touches the world before it is done.</summary>
+    internal static int Run(World world, GameOptions options, IPointerSink pointer, RaylibAudioBackend? audio, Action<int>? beforeFrame = null, Func<bool>? finished = null, Task? worldReady = null)
     {
         var log = world.Log;
         bool scripted = options.Frames is not null;
@@ -43,15 +45,31 @@ public static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             log.Error("window: cannot open a window (no display?); try --headless, or xvfb-run -a");
+            // The world's setup ends first, whatever became of it: the window could not show it anyway.
+            try { worldReady?.Wait(); } catch (AggregateException) { }
             world.Shutdown();
             return 2;
         }
         Raylib.SetTargetFPS(scripted ? 0 : 60);
         Raylib.SetWindowMinSize(SmallestWindow, SmallestWindow);
-        SetIcon(world);
 
         var font = LoadFont(log);
         var renderer = new Renderer(font, log);
+        if (worldReady is not null)
+        {
+            try
+            {
+                worldReady.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                renderer.Dispose();
+                Raylib.UnloadFont(font);
+                Raylib.CloseWindow();
+                throw;
+            }
+        }
+        SetIcon(world);
         var letterbox = new Letterbox();
         var ads = world.Cover as DesktopAds;
         var adsRenderer = new AdsRenderer(font);
