@@ -31,6 +31,10 @@ public class PhysicsBenchmarks
         Before,
         /// <summary>For reference only: no continuous collision at all; balls pass through the sand.</summary>
         NoSweep,
+        /// <summary>The game's setting with the physics at 8 units per world unit, where treasures are about
+        /// a unit across and the library's fixed margins fit them. It changes every result, so the scene is
+        /// built at that scale too (not only the timed steps).</summary>
+        Scaled,
     }
 
     public enum Scene { Falling, Piled, Awake }
@@ -43,13 +47,14 @@ public class PhysicsBenchmarks
     [Params(Scene.Falling, Scene.Piled, Scene.Awake)]
     public Scene State { get; set; }
 
-    [Params(Setting.Game, Setting.Before, Setting.NoSweep)]
+    [Params(Setting.Game, Setting.Before, Setting.NoSweep, Setting.Scaled)]
     public Setting Lever { get; set; }
 
     void BuildScene(float seconds, bool untilAsleep)
     {
         world?.Dispose();
         world = new World();
+        if (Lever == Setting.Scaled) world.Physics.Scale = 8f;
         balls = SandScenes.BuildShaft(world, Balls);
         int steps = (int)MathF.Round(seconds / 0.02f);
         for (int i = 0; i < steps; i++)

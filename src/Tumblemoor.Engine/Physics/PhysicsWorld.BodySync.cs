@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
             float rot = t.Rotation;
             if (p.X != pb.SyncedPosition.X || p.Y != pb.SyncedPosition.Y || rot != pb.SyncedRotation)
             {
-                body.SetTransform(new AVector2(p.X, p.Y), rot * DegToRad);
+                body.SetTransform(new AVector2(p.X * scale, p.Y * scale), rot * DegToRad);
                 pb.SyncedPosition = new Vector2(p.X, p.Y);
                 pb.SyncedRotation = rot;
                 pb.WrittenPosition = body.Position;
@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
             pb.WrittenPosition = p;
             pb.WrittenRotation = r;
             var t = pb.Owner.Transform;
-            t.Position = new System.Numerics.Vector3(p.X, p.Y, t.Position.Z);
+            t.Position = new System.Numerics.Vector3(p.X / scale, p.Y / scale, t.Position.Z);
             t.Rotation = r * RadToDeg;
             // Read back what the transform holds, so the next step can tell game code's moves apart.
             var back = t.Position;
@@ -115,7 +115,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var d = pb.PreviousPosition - pb.WrittenPosition;
-            t.SetDrawnShift(new Vector2(d.X * back, d.Y * back), (pb.PreviousRotation - pb.WrittenRotation) * back * RadToDeg);
+            t.SetDrawnShift(new Vector2(d.X * back / scale, d.Y * back / scale), (pb.PreviousRotation - pb.WrittenRotation) * back * RadToDeg);
         }
     }
 

@@ -17,6 +17,9 @@ internal static class WindowGame
 {
     internal static int Run(World world, GameOptions options, int startScene, Func<int, IReadOnlyList<StrokeData>?> solutionOf, RaylibAudioBackend? audio)
     {
+        // The treasures' pictures are painted on other threads while the first scene is built and the
+        // window opens.
+        TreasureSprites.BeginPainting();
         // The first scene is built before the window opens: at the size the window will have.
         var (windowWidth, windowHeight) = options.WindowSize ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         var (width, height) = ScreenFit.GameScreen(windowWidth, windowHeight);

@@ -72,6 +72,8 @@ public static class WindowHost
         // Ctrl+C, a polite kill or a closed terminal ends the game like the close button, saving on the
         // way out, and the exit code says which signal it was.
         using var stop = new StopSignals();
+        int firstScene = world.ActiveSceneIndex;
+        bool startLogged = false;
         try
         {
             if (options.Frames is 0 && screenshot is not null)
@@ -122,6 +124,7 @@ public static class WindowHost
                 bool lastFrame = options.Frames is int n && frame == n - 1;
                 screenshotFailed |= !DrawFrame(world, renderer, letterbox, strip, ads, adsRenderer, overlay, times, lastFrame ? screenshot : null, log);
 
+                if (frame == 0 || !startLogged && world.ActiveSceneIndex != firstScene) startLogged = LogStart(world, frame, firstScene, log);
                 double now = clock.Elapsed.TotalMilliseconds;
                 times.Add(now - last);
                 last = now;
@@ -145,6 +148,20 @@ public static class WindowHost
         if (stop.Stopped) return stop.ExitCode;
         // A screenshot that was asked for and not written is a failed run, not a success.
         return screenshotFailed ? ExitCode.Failed : ExitCode.Ok;
+    }
+
+    /// <summary>How long the start took, for the log: the first picture (the splash), then the first scene
+    /// after it. True once both are logged.</summary>
+    static bool LogStart(World world, int frame, int firstScene, Engine.Logging.Log log)
+    {
+        double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        if (frame == 0)
+        {
+            log.Info($"window: first frame drawn {seconds:0.00} s after the process started");
+            return false;
+        }
+        log.Info($"window: scene {world.ActiveSceneIndex} drawn {seconds:0.00} s after the process started, after scene {firstScene}");
+        return true;
     }
 
     /// <summary>Draws one frame; false when a screenshot was asked for and could not be written.</summary>
