@@ -16,8 +16,10 @@ namespace Tumblemoor.Benchmarks;
 /// treasures, physics) is left out, so what is measured is the UI's alone. Target: 0.3 ms and no
 /// allocation per frame.
 /// </summary>
-/// <remarks>Recorded (short job, a machine shared by several builds): 14 µs a frame with the start menu up,
-/// 21 µs with the win state shown; nothing allocated.</remarks>
+/// <remarks>Recorded (short job, a machine shared by several builds), with the twelve shipped skins: 11 µs a
+/// frame with the start menu up, 15 µs with the win state shown, 104 µs with the shop open (its twelve
+/// entries all drawn, clipped to the list) and 25 µs with a 30-level map open (rows out of view are not
+/// drawn); nothing allocated.</remarks>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class LevelScreensBenchmark
@@ -26,8 +28,9 @@ public class LevelScreensBenchmark
     readonly List<UIGraphic> graphics = new();
 
     /// <summary>"Menu": the start menu up, as a level opens. "Won": the win state over the level, the
-    /// most drawn at once.</summary>
-    [Params("Menu", "Won")]
+    /// most drawn at once. "Shop": the treasure shop open over the menu. "Map": the level map open, 30
+    /// levels played, each with its stars.</summary>
+    [Params("Menu", "Won", "Shop", "Map")]
     public string State = "Menu";
 
     [GlobalSetup]
@@ -36,6 +39,13 @@ public class LevelScreensBenchmark
         var level = GameContent.Locate().LoadSceneLevel(1);
         world = new World();
         world.Screen.SetSize(1080, 1920);
+        // The shipped skins, so the shop lists all twelve as a player sees it.
+        GameContent.Locate().LoadSkins().Install(world);
+        if (State == "Map")
+        {
+            world.Prefs.SetInt(Tumblemoor.Game.Shared.PrefKeys.LastLevel, 30);
+            for (int l = 1; l < 30; l++) world.Prefs.SetInt(Tumblemoor.Game.Shared.PrefKeys.LevelStars(l), 1 + l % 3);
+        }
         world.Scenes.Register(1, w =>
         {
             FlowBuilder.BuildSession(w, level.Level);
@@ -43,6 +53,8 @@ public class LevelScreensBenchmark
         });
         world.LoadSceneNow(1);
         if (State == "Won") world.Find(LevelScreensBuilder.GameOverName)!.GetComponent<Animator>()!.SetBool("Win", true);
+        if (State == "Shop") world.Find(ShopPanel.Name)!.GetComponent<Animator>()!.SetTrigger(PopUp.OpenTrigger);
+        if (State == "Map") world.Find(LevelMapPanel.Name)!.GetComponent<Animator>()!.SetTrigger(PopUp.OpenTrigger);
         // Let every transition run out: the screens stand.
         for (int i = 0; i < 120; i++) Frame();
     }

@@ -10,7 +10,8 @@ namespace Tumblemoor.Benchmarks;
 /// made of edges about 0.07 long. <see cref="Scene.Falling"/>: built afresh for each iteration and run for
 /// one second (the lower balls land and pile, the upper ones still fall), then ten steps are timed.
 /// <see cref="Scene.Piled"/>: built once and run until the pile has settled (at most 40 seconds), then
-/// steps are timed one iteration after another. Both scenes are brought to their state with the game's setting;
+/// steps are timed one iteration after another. <see cref="Scene.Awake"/>: the settled pile with every ball
+/// woken before each iteration, as a cut under a big pile wakes it. The scenes are brought to their state with the game's setting;
 /// <see cref="Lever"/> only chooses how the timed steps run, so the levers compare the same scenes.
 /// </summary>
 [MemoryDiagnoser]
@@ -30,26 +31,31 @@ public class PhysicsBenchmarks
         Before,
         /// <summary>For reference only: no continuous collision at all; balls pass through the sand.</summary>
         NoSweep,
+        /// <summary>The game's setting with the physics at 8 units per world unit, where treasures are about
+        /// a unit across and the library's fixed margins fit them. It changes every result, so the scene is
+        /// built at that scale too (not only the timed steps).</summary>
+        Scaled,
     }
 
-    public enum Scene { Falling, Piled }
+    public enum Scene { Falling, Piled, Awake }
 
     World world = null!;
 
     [Params(100, 300, 1000, 2000, 3000)]
     public int Balls { get; set; }
 
-    [Params(Scene.Falling, Scene.Piled)]
+    [Params(Scene.Falling, Scene.Piled, Scene.Awake)]
     public Scene State { get; set; }
 
-    [Params(Setting.Game, Setting.Before, Setting.NoSweep)]
+    [Params(Setting.Game, Setting.Before, Setting.NoSweep, Setting.Scaled)]
     public Setting Lever { get; set; }
 
     void BuildScene(float seconds, bool untilAsleep)
     {
         world?.Dispose();
         world = new World();
-        var balls = SandScenes.BuildShaft(world, Balls);
+        if (Lever == Setting.Scaled) world.Physics.Scale = 8f;
+        balls = SandScenes.BuildShaft(world, Balls);
         int steps = (int)MathF.Round(seconds / 0.02f);
         for (int i = 0; i < steps; i++)
         {
@@ -69,16 +75,20 @@ public class PhysicsBenchmarks
         }
     }
 
+    List<Rigidbody> balls = [];
+
     [GlobalSetup]
     public void BuildPile()
     {
-        if (State == Scene.Piled) BuildScene(40f, untilAsleep: true);
+        if (State != Scene.Falling) BuildScene(40f, untilAsleep: true);
     }
 
     [IterationSetup]
     public void BuildFalling()
     {
         if (State == Scene.Falling) BuildScene(1f, untilAsleep: false);
+        if (State == Scene.Awake)
+            foreach (var b in balls) b.WakeUp();
     }
 
     [GlobalCleanup]

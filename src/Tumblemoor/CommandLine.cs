@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Tumblemoor.Game.ScriptedPlay;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor;
 

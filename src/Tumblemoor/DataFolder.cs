@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor;
 
@@ -77,7 +78,19 @@ public sealed partial class DataFolder : IDisposable
         return new DataFolder(path, stream);
     }
 
-    public void Dispose() => lockFile.Dispose();
+    /// <summary>Lets the lock go. The process id that a full disk would not take is still in the
+    /// stream's buffer, and closing tries once more to write it: that failure is no failure of the run.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            lockFile.Dispose();
+        }
+        catch (IOException)
+        {
+            // the lock goes with the handle all the same
+        }
+    }
 
     /// <summary>Everything the run creates from here on (the saved state, the log, the device id, the
     /// outbox) is the player's alone: files 0600, folders 0700, whatever the umask was.</summary>

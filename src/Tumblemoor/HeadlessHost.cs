@@ -4,6 +4,7 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.ScriptedPlay;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor;
 

@@ -12,6 +12,7 @@ using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Scenes;
 using Tumblemoor.Game.Screens;
 using Tumblemoor.Stress;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor;
 

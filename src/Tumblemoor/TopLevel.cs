@@ -2,6 +2,7 @@ using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Logging;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor;
 
@@ -17,9 +18,9 @@ namespace Tumblemoor;
 /// </remarks>
 public static class TopLevel
 {
-    public const int Ok = 0;
-    public const int Failed = 1;
-    public const int CannotStart = 2;
+    public const int Ok = ExitCode.Ok;
+    public const int Failed = ExitCode.Failed;
+    public const int CannotStart = ExitCode.CannotStart;
 
     /// <summary>Runs <paramref name="body"/> and returns its exit code, or the code of what it threw.</summary>
     public static int Guard(TextWriter output, TextWriter error, Func<ProgramRun, int> body)

@@ -79,15 +79,6 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Every component of type <typeparamref name="T"/> on this object.</summary>
-    public List<T> GetComponents<T>() where T : class
-    {
-        var result = new List<T>();
-        foreach (var c in components)
-            if (c is T t && !c.IsDestroyed) result.Add(t);
-        return result;
-    }
-
     /// <summary>The components of type <typeparamref name="T"/> on this object and its descendants, depth
     /// first; inactive descendants are skipped unless <paramref name="includeInactive"/> is set.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class

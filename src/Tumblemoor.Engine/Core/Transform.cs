@@ -74,6 +74,57 @@ public sealed class Transform
         }
     }
 
+    // ── as drawn ──
+    // A body's object is drawn between its last two physics states, so that motion looks even at any
+    // frame rate; game logic keeps reading the stepped values above. The physics sets the shift once a
+    // frame, and it holds only while the object stays where the last step left it.
+    Vector2 drawShift;
+    float drawTurn;
+    Vector3 shiftedFrom;
+    float turnedFrom;
+    bool shifted;
+
+    internal void SetDrawnShift(Vector2 shift, float turnDegrees)
+    {
+        drawShift = shift;
+        drawTurn = turnDegrees;
+        shiftedFrom = localPosition;
+        turnedFrom = localRotation;
+        shifted = true;
+    }
+
+    internal void ClearDrawnShift() => shifted = false;
+
+    bool Shifted => shifted && localPosition == shiftedFrom && localRotation == turnedFrom;
+
+    /// <summary>World position as drawn: a moving body's lies between its last two physics steps (and so
+    /// does whatever hangs from it); everything else is drawn where it is.</summary>
+    public Vector3 DrawnPosition
+    {
+        get
+        {
+            if (Parent is null) return Shifted ? localPosition + new Vector3(drawShift, 0f) : localPosition;
+            return DrawnMatrix.Translation;
+        }
+    }
+
+    /// <summary>Local-to-world as drawn, in System.Numerics' row-vector form: scale, turn about z, move,
+    /// then the parent's drawn frame, then the shift between physics steps.</summary>
+    public Matrix4x4 DrawnMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(localScale)
+                * Matrix4x4.CreateRotationZ(localRotation * (MathF.PI / 180f))
+                * Matrix4x4.CreateTranslation(localPosition);
+            var world = Parent is null ? local : local * Parent.DrawnMatrix;
+            if (!Shifted) return world;
+            var at = world.Translation;
+            return world * Matrix4x4.CreateTranslation(-at) * Matrix4x4.CreateRotationZ(drawTurn * (MathF.PI / 180f))
+                * Matrix4x4.CreateTranslation(at + new Vector3(drawShift, 0f));
+        }
+    }
+
     /// <summary>A point in this object's local frame, in world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {

@@ -403,6 +403,7 @@ public sealed partial class World : IDisposable
             }
             Physics.Step(Time.FixedDeltaTime);
         }
+        Physics.ShowBetweenSteps(Time.StepFraction);
 
         // ── frame work by frame order, then late work ──
         for (int i = 0; i < frameList.Count; i++)

@@ -18,11 +18,6 @@ public sealed class Log
 
     public Log(params ILogSink[] sinks) => this.sinks.AddRange(sinks);
 
-    public void AddSink(ILogSink sink)
-    {
-        lock (gate) sinks.Add(sink);
-    }
-
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);

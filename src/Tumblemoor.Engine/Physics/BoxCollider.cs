@@ -31,7 +31,8 @@ public sealed class BoxCollider : Collider
             frame.Map(Offset + new Vector2(h.X, h.Y)),
             frame.Map(Offset + new Vector2(-h.X, h.Y)),
         };
-        if (ConvexPolygonCollider.IsDegenerate(corners)) return;
+        // Too small for the physics to hold (a scale of zero).
+        if (MathF.Abs(corners.GetArea()) < 1e-8f) return;
         into.Add(new PolygonShape(corners, 1f));
     }
 

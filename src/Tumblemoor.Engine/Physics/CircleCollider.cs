@@ -26,7 +26,7 @@ public sealed class CircleCollider : Collider
     {
         WorldRadius = radius * frame.RadiusScale;
         if (WorldRadius <= 0f) return;
-        into.Add(new CircleShape(WorldRadius, 1f) { Position = frame.Map(Offset) });
+        into.Add(new CircleShape(WorldRadius * frame.Unit, 1f) { Position = frame.Map(Offset) });
     }
 
     internal override float MinExtent(Vector3 lossyScale) =>

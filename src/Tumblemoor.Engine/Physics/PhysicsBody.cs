@@ -27,6 +27,12 @@ internal sealed class PhysicsBody(Body body, SceneObject owner, Rigidbody? rigid
     public nkast.Aether.Physics2D.Common.Vector2 WrittenPosition;
     public float WrittenRotation;
 
+    /// <summary>The body's position and rotation after the step before the last, for drawing between the
+    /// two; valid once <see cref="Stepped"/>.</summary>
+    public nkast.Aether.Physics2D.Common.Vector2 PreviousPosition;
+    public float PreviousRotation;
+    public bool Stepped;
+
     /// <summary>Angular velocity to give back after a one-step turn.</summary>
     public float? RestoreAngularVelocity;
 

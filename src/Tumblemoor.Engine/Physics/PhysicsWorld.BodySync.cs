@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
             float rot = t.Rotation;
             if (p.X != pb.SyncedPosition.X || p.Y != pb.SyncedPosition.Y || rot != pb.SyncedRotation)
             {
-                body.SetTransform(new AVector2(p.X, p.Y), rot * DegToRad);
+                body.SetTransform(new AVector2(p.X * scale, p.Y * scale), rot * DegToRad);
                 pb.SyncedPosition = new Vector2(p.X, p.Y);
                 pb.SyncedRotation = rot;
                 pb.WrittenPosition = body.Position;
@@ -73,11 +73,14 @@ public sealed partial class PhysicsWorld
             }
             var p = body.Position;
             float r = body.Rotation;
+            pb.PreviousPosition = pb.WrittenPosition;
+            pb.PreviousRotation = pb.WrittenRotation;
+            pb.Stepped = true;
             if (p == pb.WrittenPosition && r == pb.WrittenRotation) continue;
             pb.WrittenPosition = p;
             pb.WrittenRotation = r;
             var t = pb.Owner.Transform;
-            t.Position = new System.Numerics.Vector3(p.X, p.Y, t.Position.Z);
+            t.Position = new System.Numerics.Vector3(p.X / scale, p.Y / scale, t.Position.Z);
             t.Rotation = r * RadToDeg;
             // Read back what the transform holds, so the next step can tell game code's moves apart.
             var back = t.Position;
@@ -92,5 +95,34 @@ public sealed partial class PhysicsWorld
             if (state.Touching == 0) pairs.Remove(key);
         }
         heldPairs.Clear();
+    }
+
+    /// <summary>Places every body's object, as drawn, <paramref name="fraction"/> of the way from its
+    /// state before the last step to its state after it (0: where the step before left it). Reads the
+    /// bodies only; the simulation and the stepped transforms stay as they are.</summary>
+    internal void ShowBetweenSteps(float fraction)
+    {
+        float back = 1f - Math.Clamp(fraction, 0f, 1f);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (pb.Rigidbody is null) continue;
+            var t = pb.Owner.Transform;
+            if (!pb.Stepped || pb.PreviousPosition == pb.WrittenPosition && pb.PreviousRotation == pb.WrittenRotation
+                || MovedByGame(pb))
+            {
+                t.ClearDrawnShift();
+                continue;
+            }
+            var d = pb.PreviousPosition - pb.WrittenPosition;
+            t.SetDrawnShift(new Vector2(d.X * back / scale, d.Y * back / scale), (pb.PreviousRotation - pb.WrittenRotation) * back * RadToDeg);
+        }
+    }
+
+    static bool MovedByGame(PhysicsBody pb)
+    {
+        var t = pb.Owner.Transform;
+        var p = t.Position;
+        return p.X != pb.SyncedPosition.X || p.Y != pb.SyncedPosition.Y || t.Rotation != pb.SyncedRotation;
     }
 }

@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
         {
             var va = contact.FixtureA.Body.LinearVelocity;
             var vb = contact.FixtureB.Body.LinearVelocity;
-            reports.Add(new Report(a, b, new Vector2(va.X, va.Y), new Vector2(vb.X, vb.Y)));
+            reports.Add(new Report(a, b, new Vector2(va.X / scale, va.Y / scale), new Vector2(vb.X / scale, vb.Y / scale)));
         }
         return true;
     }

@@ -18,8 +18,8 @@ public sealed partial class PhysicsWorld
             if (rb.Body is not null || !rb.HookEnabled || !rb.IsActiveAndEnabled) return;
             var t = rb.Transform;
             var p = t.Position;
-            var body = sim.CreateBody(new AVector2(p.X, p.Y), t.Rotation * DegToRad, rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
-            body.LinearVelocity = new AVector2(rb.StoredVelocity.X, rb.StoredVelocity.Y);
+            var body = sim.CreateBody(new AVector2(p.X * scale, p.Y * scale), t.Rotation * DegToRad, rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
+            body.LinearVelocity = new AVector2(rb.StoredVelocity.X * scale, rb.StoredVelocity.Y * scale);
             body.AngularVelocity = rb.StoredAngularVelocity * DegToRad;
             body.LinearDamping = rb.LinearDamping;
             body.AngularDamping = rb.AngularDamping;
@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
             {
                 var t = c.Transform;
                 var p = t.Position;
-                pb = NewBody(sim.CreateBody(new AVector2(p.X, p.Y), t.Rotation * DegToRad, BodyType.Static), c.Owner, null);
+                pb = NewBody(sim.CreateBody(new AVector2(p.X * scale, p.Y * scale), t.Rotation * DegToRad, BodyType.Static), c.Owner, null);
             }
             c.Body = pb;
             pb.Colliders.Add(c);
@@ -134,7 +134,7 @@ public sealed partial class PhysicsWorld
         float minExtent = float.PositiveInfinity;
         foreach (var c in pb.Colliders)
             if (!c.IsTrigger) minExtent = MathF.Min(minExtent, c.MinExtent(c.BuiltScale));
-        pb.MinExtent = minExtent;
+        pb.MinExtent = minExtent * scale;
         if (rb is null || rb.IsKinematic) return;
         float area = 0f;
         foreach (var f in pb.Body.FixtureList) area += f.Shape.MassData.Area;
@@ -165,6 +165,7 @@ public sealed partial class PhysicsWorld
         if (pb.Body.BodyType == BodyType.Static) StaticGeometryChanged();
         sim.Remove(pb.Body);
         bodies.Remove(pb);
+        pb.Owner.Transform.ClearDrawnShift();
     }
 
     void ConfigureSweeps(PhysicsBody pb)
@@ -186,10 +187,10 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    static ShapeFrame FrameFor(PhysicsBody pb, Collider c) =>
+    ShapeFrame FrameFor(PhysicsBody pb, Collider c) =>
         c.Owner == pb.Owner
-            ? ShapeFrame.SameObject(c.Transform.LossyScale)
-            : ShapeFrame.Child(c.Transform, new Vector2(pb.Body.Position.X, pb.Body.Position.Y), pb.Body.Rotation);
+            ? ShapeFrame.SameObject(c.Transform.LossyScale, scale)
+            : ShapeFrame.Child(c.Transform, new Vector2(pb.Body.Position.X / scale, pb.Body.Position.Y / scale), pb.Body.Rotation, scale);
 
     void BuildFixtures(PhysicsBody pb, Collider c)
     {

@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
     {
         LastSettledGroups = 0;
         if (!AllowSleep) return;
-        float limit = SettleSpeed * SettleSpeed;
+        float limit = SettleSpeed * scale * (SettleSpeed * scale);
         bool any = false;
         for (int i = 0; i < bodies.Count; i++)
         {

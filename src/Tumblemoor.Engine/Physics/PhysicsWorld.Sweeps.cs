@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
     {
         if (pb.Colliders.Count != 1 || pb.Colliders[0] is not CircleCollider circle || circle.IsTrigger) return;
         if (circle.WorldRadius <= 0f) return;
-        sweeping.Add((pb, pb.Body.Position, circle.WorldRadius, circle.Restitution));
+        sweeping.Add((pb, pb.Body.Position, circle.WorldRadius * scale, circle.Restitution));
     }
 
     void SweepFastCircles()

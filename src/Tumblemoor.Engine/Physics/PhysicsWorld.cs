@@ -54,7 +54,10 @@ public sealed partial class PhysicsWorld
     public PhysicsWorld(World world)
     {
         World = world;
-        sim = new AWorld(new AVector2(0f, -9.81f));
+        if (Environment.GetEnvironmentVariable(ScaleVariable) is { Length: > 0 } asked
+            && float.TryParse(asked, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0f && float.IsFinite(s))
+            scale = s;
+        sim = new AWorld(new AVector2(0f, -9.81f * scale));
         sim.ContactManager.BeginContact = OnBeginContact;
         sim.ContactManager.EndContact = OnEndContact;
         iterations = new SolverIterations
@@ -71,13 +74,37 @@ public sealed partial class PhysicsWorld
 
     public Vector2 Gravity
     {
-        get => new(sim.Gravity.X, sim.Gravity.Y);
+        get => new(sim.Gravity.X / scale, sim.Gravity.Y / scale);
         set
         {
-            sim.Gravity = new AVector2(value.X, value.Y);
+            sim.Gravity = new AVector2(value.X * scale, value.Y * scale);
             simChanged = true;
         }
     }
+
+    /// <summary>Physics units per world unit: the library's fixed margins and slops are sized for bodies
+    /// 0.1 to 10 units across, and treasures are 0.08 to 0.32 world units across, so at 8 they are about a
+    /// unit across and only bodies that nearly touch are paired. Everything crosses this boundary in world
+    /// units. 1, the default, keeps the simulation as it stands (and the stored plans replaying); another
+    /// scale changes every result, so it is a lever for measuring. Set before any body enters.</summary>
+    internal float Scale
+    {
+        get => scale;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A positive, finite scale.");
+            if (bodies.Count > 0) throw new InvalidOperationException("The physics scale is set before any body enters.");
+            var g = Gravity;
+            scale = value;
+            Gravity = g;
+        }
+    }
+
+    float scale = 1f;
+
+    /// <summary>Sets <see cref="Scale"/> for every world of the process, for measuring the game, its tests
+    /// and its plans at another scale.</summary>
+    public const string ScaleVariable = "TUMBLEMOOR_PHYSICS_SCALE";
 
     /// <summary>Bodies in the simulation, fixed ones included.</summary>
     public int BodyCount => bodies.Count;

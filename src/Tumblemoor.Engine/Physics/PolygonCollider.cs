@@ -70,7 +70,7 @@ public sealed class PolygonCollider : Collider
 
     internal override void BuildShapes(in ShapeFrame frame, List<Shape> into)
     {
-        float tolerance = World.Physics.PathTolerance;
+        float tolerance = World.Physics.PathTolerance * frame.Unit;
         for (int p = 0; p < PathCount; p++)
         {
             scratch.Clear();

@@ -40,11 +40,11 @@ public sealed class Rigidbody : Component
     /// <summary>World units per second.</summary>
     public Vector2 Velocity
     {
-        get => Body is null ? velocity : ToNumerics(Body.Body.LinearVelocity);
+        get => Body is null ? velocity : ToNumerics(Body.Body.LinearVelocity) / World.Physics.Scale;
         set
         {
             velocity = value;
-            if (Body is not null) Body.Body.LinearVelocity = new AVector2(value.X, value.Y);
+            if (Body is not null) Body.Body.LinearVelocity = new AVector2(value.X * World.Physics.Scale, value.Y * World.Physics.Scale);
         }
     }
 
@@ -67,7 +67,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (Body is not null) return ToNumerics(Body.Body.Position);
+            if (Body is not null) return ToNumerics(Body.Body.Position) / World.Physics.Scale;
             var p = Transform.Position;
             return new Vector2(p.X, p.Y);
         }
@@ -105,10 +105,14 @@ public sealed class Rigidbody : Component
     /// what it meets on the way like any moving body. It reaches the angle by the end of that step.</summary>
     public void MoveRotation(float degrees) => PendingRotation = degrees;
 
-    /// <summary>Wakes a sleeping body (the benchmarks use it to compare awake piles).</summary>
+    /// <summary>Wakes a sleeping body as a cut under it would, its time at rest started over so that it
+    /// stays awake until it has been still again for the settling time (the benchmarks use it to compare
+    /// awake piles).</summary>
     internal void WakeUp()
     {
-        if (Body is not null) Body.Body.Awake = true;
+        if (Body is null) return;
+        Body.Body.Awake = true;
+        Body.QuietTime = 0f;
     }
 
     internal Vector2 StoredVelocity => velocity;
@@ -120,7 +124,7 @@ public sealed class Rigidbody : Component
     {
         if (Body is not null)
         {
-            velocity = ToNumerics(Body.Body.LinearVelocity);
+            velocity = ToNumerics(Body.Body.LinearVelocity) / World.Physics.Scale;
             angularVelocity = Body.Body.AngularVelocity * PhysicsWorld.RadToDeg;
         }
         World.Physics.Detach(this);

@@ -4,7 +4,7 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Tumblemoor.Engine.Physics;
 
-/// <summary>Maps points of a collider's local frame into the frame of the body it belongs to (world
+/// <summary>Maps points of a collider's local frame into the frame of the body it belongs to (physics
 /// units, the body's position and rotation taken out).</summary>
 internal readonly struct ShapeFrame
 {
@@ -13,8 +13,12 @@ internal readonly struct ShapeFrame
     readonly Vector2 bodyPosition;
     readonly float cos, sin;
 
-    ShapeFrame(Transform? collider, Vector2 scale, Vector2 bodyPosition, float bodyRotationRadians)
+    /// <summary>Physics units per world unit.</summary>
+    public float Unit { get; }
+
+    ShapeFrame(Transform? collider, Vector2 scale, Vector2 bodyPosition, float bodyRotationRadians, float unit)
     {
+        Unit = unit;
         this.collider = collider;
         this.scale = scale;
         this.bodyPosition = bodyPosition;
@@ -22,11 +26,11 @@ internal readonly struct ShapeFrame
     }
 
     /// <summary>The collider sits on the body's own object: only its scale applies.</summary>
-    public static ShapeFrame SameObject(Vector3 lossyScale) => new(null, new Vector2(lossyScale.X, lossyScale.Y), default, 0f);
+    public static ShapeFrame SameObject(Vector3 lossyScale, float unit) => new(null, new Vector2(lossyScale.X, lossyScale.Y), default, 0f, unit);
 
     /// <summary>The collider sits below the body's object in the hierarchy.</summary>
-    public static ShapeFrame Child(Transform collider, Vector2 bodyPosition, float bodyRotationRadians) =>
-        new(collider, default, bodyPosition, bodyRotationRadians);
+    public static ShapeFrame Child(Transform collider, Vector2 bodyPosition, float bodyRotationRadians, float unit) =>
+        new(collider, default, bodyPosition, bodyRotationRadians, unit);
 
     /// <summary>World length per local unit, the larger of the two axes (circles stay round).</summary>
     public float RadiusScale
@@ -40,9 +44,9 @@ internal readonly struct ShapeFrame
 
     public AVector2 Map(Vector2 local)
     {
-        if (collider is null) return new AVector2(local.X * scale.X, local.Y * scale.Y);
+        if (collider is null) return new AVector2(local.X * scale.X * Unit, local.Y * scale.Y * Unit);
         var w = collider.TransformPoint(new Vector3(local, 0f));
         float dx = w.X - bodyPosition.X, dy = w.Y - bodyPosition.Y;
-        return new AVector2(dx * cos - dy * sin, dx * sin + dy * cos);
+        return new AVector2((dx * cos - dy * sin) * Unit, (dx * sin + dy * cos) * Unit);
     }
 }

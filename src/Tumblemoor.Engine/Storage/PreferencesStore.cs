@@ -157,8 +157,10 @@ public sealed class PreferencesStore
             failedSaves++;
             var reason = Reason(e, files);
             if (reason != SaveProblem)
+            {
                 log?.Error($"could not save preferences to {files.Main}: {reason} ({e.Message}); the values stay in memory and every later save tries again");
-            SaveProblem = reason;
+                SaveProblem = reason;
+            }
             return false;
         }
         savedChanges = writing;
@@ -319,8 +321,9 @@ public sealed class PreferencesStore
         // Nothing of a bad file is used, not even the part that read well.
         values.Clear();
         // A link may point anywhere: a target that is not a store file is some other program's file,
-        // which the game must neither rename nor write beside.
-        if (linkedFrom is not null && path == files!.Main)
+        // which the game must neither rename nor write beside. One with the game's backup beside it is
+        // the game's own file, damaged (say, by a sync), and is kept aside like any other.
+        if (linkedFrom is not null && path == files!.Main && FileChecks.KindOf(files.Backup) != FileKind.Regular)
             throw new PreferencesAccessException($"cannot use the preferences file {Named(path)}: the file it links to is not a preferences file of this game ({problem}); nothing was changed");
         KeepAside(path, problem);
         return LoadResult.Unreadable;

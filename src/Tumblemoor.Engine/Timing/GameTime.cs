@@ -59,6 +59,10 @@ public sealed class GameTime
         accumulator = Math.Min(accumulator + deltaTime, 0.25);
     }
 
+    /// <summary>How far the game has come from the last physics step towards the next, 0 to 1: what the
+    /// renderer draws bodies by.</summary>
+    public float StepFraction => (float)Math.Clamp(accumulator / PhysicsStep, 0.0, 1.0);
+
     internal bool TakePhysicsStep()
     {
         // The small allowance keeps 0.02-second frames from skipping a step through rounding.

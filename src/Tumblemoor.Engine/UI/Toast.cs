@@ -34,12 +34,6 @@ public sealed class Toast : Component
         Apply();
     }
 
-    public void Hide()
-    {
-        remaining = 0f;
-        Apply();
-    }
-
     protected internal override void OnCreate()
     {
         Rect.InputEnabled = false;

@@ -11,17 +11,6 @@ namespace Tumblemoor.Engine.UI;
 /// </summary>
 public static class UITree
 {
-    /// <summary>The canvases at the top of their trees, in drawing order.</summary>
-    public static List<Canvas> RootCanvases(World world)
-    {
-        var canvases = new List<Canvas>();
-        var all = world.Components<Canvas>();
-        for (long order = NextSortOrder(all, long.MinValue); order != NoMore; order = NextSortOrder(all, order))
-            foreach (var c in all)
-                if (c.SortOrder == order && IsRoot(c)) canvases.Add(c);
-        return canvases;
-    }
-
     const long NoMore = long.MaxValue;
 
     /// <summary>The lowest sort order of a root canvas above <paramref name="after"/>, or <see cref="NoMore"/>.

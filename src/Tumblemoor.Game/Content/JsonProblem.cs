@@ -17,6 +17,12 @@ static partial class JsonProblem
 
         if (ConvertedTo().Match(message) is { Success: true } converted)
             return at.Length == 0 ? $"the file must hold one JSON object {{ … }}{line}" : $"{at} must be {Kind(converted.Groups[1].Value.TrimEnd('.'))}{line}";
+        if (MissingRequired().Match(message) is { Success: true } missing)
+        {
+            var names = missing.Groups[1].Value.Split(',').Select(n => n.Trim().Trim('\'', '.', ' ')).Where(n => n.Length > 0).ToArray();
+            return names.Length == 1 ? $"{Join(at, names[0])} is missing; it is required{line}"
+                : $"{(at.Length == 0 ? "" : at + ": ")}required fields are missing: {string.Join(", ", names)}{line}";
+        }
         if (NullNotAllowed().Match(message) is { Success: true } nulled)
             return $"{Join(at, nulled.Groups[1].Value)} must not be null{line}";
         if (Unmapped().Match(message) is { Success: true } unknown)
@@ -72,6 +78,9 @@ static partial class JsonProblem
 
     [GeneratedRegex(@"could not be converted to ([\w.\[\]`]+)")]
     private static partial Regex ConvertedTo();
+
+    [GeneratedRegex(@"missing required properties[^:]*:\s*(.+?)\.?\s*(Path:|$)")]
+    private static partial Regex MissingRequired();
 
     [GeneratedRegex(@"property or field '([^']+)' on type '[^']+' doesn't allow setting null")]
     private static partial Regex NullNotAllowed();

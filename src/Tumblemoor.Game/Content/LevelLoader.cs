@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tumblemoor.Engine.Rendering;
+using Tumblemoor.Engine.Storage;
 
 namespace Tumblemoor.Game.Content;
 
@@ -49,6 +50,10 @@ public static class LevelLoader
         string name = Path.GetFileName(path);
         try
         {
+            // Only a regular file is read: a named pipe would wait for a writer, a device never ends.
+            var kind = FileChecks.KindOf(path);
+            if (kind is FileKind.Other or FileKind.Folder)
+                throw new LevelFileException($"{name}: {path} is {(kind == FileKind.Folder ? "a folder" : "not a regular file (a device, a named pipe or a socket)")}, not a {what}");
             var info = new FileInfo(path);
             if (info.Exists && info.Length > LevelBudget.FileBytes)
                 throw new LevelFileException($"{name}: the file is {info.Length} bytes; a {what} may hold at most {LevelBudget.FileBytes}");
@@ -139,6 +144,8 @@ public static class LevelLoader
     internal static string? CheckStamp(StampData s, string at) =>
         (s.Shape is "circle" or "rectangle" ? null : $"{at}.shape must be \"circle\" or \"rectangle\", not \"{s.Shape}\"")
         ?? CheckPoint($"{at}.position", s.Position)
+        ?? (s.Shape != "circle" || s.radius is not null ? null : $"{at}.radius is missing; a circle needs it")
+        ?? (s.Shape != "rectangle" || s.size is not null ? null : $"{at}.size is missing; a rectangle needs it")
         ?? (s.Shape != "circle" || s.Radius >= 0 && s.Radius <= LevelBudget.Extent ? null : $"{at}.radius must be a number from 0 to {LevelBudget.Extent}")
         ?? (s.Shape != "rectangle" ? null : CheckSize($"{at}.size", s.Size))
         ?? (float.IsFinite(s.Rotation) ? null : $"{at}.rotation must be a number");
@@ -146,6 +153,8 @@ public static class LevelLoader
     internal static string? CheckObstacle(ObstacleData o, string at) =>
         (o.Shape is "box" or "circle" ? null : $"{at}.shape must be \"box\" or \"circle\", not \"{o.Shape}\"")
         ?? CheckPoint($"{at}.position", o.Position)
+        ?? (o.Shape != "box" || o.size is not null ? null : $"{at}.size is missing; a box needs it")
+        ?? (o.Shape != "circle" || o.radius is not null ? null : $"{at}.radius is missing; a circle needs it")
         ?? (o.Shape != "box" ? null : CheckSize($"{at}.size", o.Size))
         ?? (o.Shape != "circle" || o.Radius > 0 && o.Radius <= LevelBudget.Extent ? null : $"{at}.radius must be a number above 0 and at most {LevelBudget.Extent}")
         ?? Finite($"{at}.rotation", o.Rotation)

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Tumblemoor.Game.Content;
 
 // The typed form of the skin catalogue (content/skins/skins.json): every skin in sequence order, with
@@ -5,13 +7,13 @@ namespace Tumblemoor.Game.Content;
 
 public sealed record SkinFile
 {
-    public SkinData[] Skins { get; init; } = [];
+    [JsonRequired] public SkinData[] Skins { get; init; } = [];
 }
 
 public sealed record SkinData
 {
     /// <summary>The skin's identity in saved state ("001"); never rename a shipped skin.</summary>
-    public string Name { get; init; } = "";
+    [JsonRequired] public string Name { get; init; } = "";
     public string Title { get; init; } = "";
     public int RewardCoins { get; init; } = 1;
     public int Cost { get; init; } = 500;

@@ -12,8 +12,9 @@ public static class Coins
     /// <summary>The largest balance; a gain beyond it is dropped.</summary>
     public const int Max = int.MaxValue;
 
-    /// <summary>The current balance (0 when none was ever written).</summary>
-    public static int Balance(PreferencesStore prefs) => prefs.GetInt(PrefKeys.Money, 0);
+    /// <summary>The current balance (0 when none was ever written, or when the saved one is below 0: a
+    /// damaged value, reported once).</summary>
+    public static int Balance(PreferencesStore prefs) => prefs.GetInt(PrefKeys.Money, 0, 0, Max);
 
     /// <summary>Adds <paramref name="amount"/> coins (0 or more), stopping at <see cref="Max"/>, and returns
     /// the new balance.</summary>

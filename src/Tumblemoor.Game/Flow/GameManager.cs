@@ -99,7 +99,7 @@ public sealed partial class GameManager : Singleton<GameManager>
         // --level) leaves it where it is. The saved level is the later-levels scene's level number, so a
         // next level that is not the saved one goes there through the launch request instead.
         int next = Counting.NextLevel(level);
-        int saved = prefs.GetInt(PrefKeys.LastLevel, 1);
+        int saved = prefs.GetInt(PrefKeys.LastLevel, 1, 1, Counting.MaxLevel);
         if (next >= saved) prefs.SetInt(PrefKeys.LastLevel, next);
         prefs.Save();
         if (World.Services.TryGet<LaunchRequest>(out var request))
@@ -134,7 +134,7 @@ public sealed partial class GameManager : Singleton<GameManager>
         // The replay of the level just won takes its progress back to it (undoing the win's advance); a
         // replay of a level further back (from the level map, or --level) had no advance to undo: the
         // saved progress stays and the replay goes through the request.
-        if (MapReplay.Of(World, level) is null && prefs.GetInt(PrefKeys.LastLevel, 1) <= Counting.NextLevel(level))
+        if (MapReplay.Of(World, level) is null && prefs.GetInt(PrefKeys.LastLevel, 1, 1, Counting.MaxLevel) <= Counting.NextLevel(level))
             prefs.SetInt(PrefKeys.LastLevel, Math.Min(level, Counting.MaxLevel));
         else if (level > SceneIndex.LastSingleLevel && World.Services.TryGet<LaunchRequest>(out var request)) request.LaterLevel = level;
         prefs.Save();

@@ -95,13 +95,9 @@ public sealed class Loader : Component
 
         // 11. The saved level, or the one asked for on the command line. In the launch scene the change
         // waits for the splash's time; everything else of the start-up is done now.
-        lastLevelIndex = prefs.GetInt(PrefKeys.LastLevel, 1);
-        if (lastLevelIndex < 1 || lastLevelIndex > Counting.MaxLevel)
-        {
-            // An edited or damaged file: no level has such a number.
-            World.Log.Warning($"saved \"LastLevel\" {lastLevelIndex} is not a level; opening level 1");
-            lastLevelIndex = 1;
-        }
+        // An edited or damaged file may hold a number no level has: that value reads as level 1 (the
+        // store says so once, and keeps the file as it was before saving over it).
+        lastLevelIndex = prefs.GetInt(PrefKeys.LastLevel, 1, 1, Counting.MaxLevel);
         if (World.Services.TryGet<LaunchRequest>(out var request) && request.Take() is int asked)
         {
             if (SceneIndex.IsLaterLevel(asked, lastScene)) request.LaterLevel = asked;

@@ -25,9 +25,10 @@ public sealed class LoaderNavigator : ILevelNavigator
             Loader.Instance.NextLevel();
             return;
         }
-        int scene = SceneIndex.OfLevel(currentLevel + 1);
+        int next = Counting.NextLevel(currentLevel);
+        int scene = SceneIndex.OfLevel(next);
         if (world.Scenes.Contains(scene)) world.LoadScene(scene);
-        else world.Log.Warning($"no scene {scene} for level {currentLevel + 1}");
+        else world.Log.Warning($"no scene {scene} for level {next}");
     }
 
     public void Restart(World world)

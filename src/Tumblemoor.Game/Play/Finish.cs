@@ -5,6 +5,7 @@ using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
+using Tumblemoor.Game.Terrain;
 using Tumblemoor.Game.Sound;
 
 namespace Tumblemoor.Game.Play;
@@ -14,9 +15,9 @@ namespace Tumblemoor.Game.Play;
 /// count nears the goal, and decides once, after a quiet period with no arrivals: won if its goal was
 /// reached, otherwise it stops deciding for the rest of the level. Short of its goal it does not give up
 /// while treasures are still on their way: the quiet period then also needs every active treasure that has
-/// not yet been in the box to be still (<see cref="TreasureReach.StillSpeed"/>), and only
-/// <see cref="movingCap"/> seconds after the last arrival does it decide regardless, so a treasure carried
-/// round for ever cannot hold the level open.
+/// not yet been in the box to be still (<see cref="TreasureReach.StillSpeed"/>) and the player not to be
+/// digging, and only <see cref="movingCap"/> seconds after the last arrival does it decide regardless, so
+/// a treasure carried round for ever cannot hold the level open.
 /// </summary>
 public sealed class Finish : Component
 {
@@ -43,7 +44,8 @@ public sealed class Finish : Component
     /// move, seconds.</summary>
     public float movingCap = 10f;
 
-    /// <summary>Short of the goal: time since the last arrival or the last treasure on its way, seconds.</summary>
+    /// <summary>Short of the goal: time since the last arrival, the last treasure on its way or the last
+    /// moment of digging, seconds.</summary>
     float stillTimer;
 
     readonly HashSet<Ball> arrived = new();
@@ -93,7 +95,7 @@ public sealed class Finish : Component
         if (currentAmount < 1 || !isActive) return;
         float dt = World.Time.DeltaTime;
         timer += dt;
-        if (!isComplete) stillTimer = TreasureReach.AnyOnTheWay(World, this) ? 0f : stillTimer + dt;
+        if (!isComplete) stillTimer = TreasureReach.AnyOnTheWay(World, this) || PlayerDigging() ? 0f : stillTimer + dt;
         if (timer <= waitTimer) return;
         if (!isComplete && stillTimer <= waitTimer && timer <= movingCap) return;
 
@@ -107,6 +109,9 @@ public sealed class Finish : Component
         }
         isActive = false;
     }
+
+    /// <summary>The player is digging: what they free may be on its way next.</summary>
+    bool PlayerDigging() => World.Components<Cutter>().First is { isMoving: true };
 
     /// <summary>Whether <paramref name="ball"/> has entered the box at least once.</summary>
     public bool HasArrived(Ball ball) => arrived.Contains(ball);

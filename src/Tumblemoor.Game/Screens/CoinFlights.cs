@@ -85,12 +85,14 @@ public sealed class CoinFlights : Component
         landed = 0;
         shown = 0;
         elapsed = 0f;
+        // Coins spent show "−N" at once; coins earned show their tally from the first that lands.
         if (!inward)
         {
             shown = amount;
             if (SoundManager.Instance.IsLive()) SoundManager.Instance!.Purchase();
+            ShowTally();
         }
-        ShowTally();
+        else (tallyBox ?? tally?.Rect)?.Visible = false;
         foreach (var c in coins) c.Visible = false;
     }
 

@@ -3,6 +3,7 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Terrain;
 
 namespace Tumblemoor.Game.Screens;
@@ -32,6 +33,9 @@ public sealed class FingerHint : Component
     float[] along = [];
     float length;
     float time;
+
+    /// <summary>Placed after the camera has moved, so the finger stays on the sand.</summary>
+    public override int FrameOrder => GameFrameOrder.Overlays;
 
     /// <summary>True once the player has cut: the hint is gone for the rest of the level.</summary>
     public bool Done { get; private set; }

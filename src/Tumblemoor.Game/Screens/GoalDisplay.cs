@@ -4,6 +4,7 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Economy;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
 
 namespace Tumblemoor.Game.Screens;
@@ -42,6 +43,8 @@ public sealed class GoalDisplay : Component
     {
         var box = World.Components<Finish>().First;
         if (text is null || box is null) return;
+        // Once lost, it keeps what the player was playing for, rather than following the treasures out.
+        if (GameManager.Instance is { lost: true } session && session.IsLive() && shownGoal > 0) return;
         int collected = box.currentAmount, goal = Math.Max(box.goal, 1);
         // Only a change makes a new text: a level at rest allocates nothing.
         if (collected == shownCollected && goal == shownGoal) return;

@@ -16,7 +16,6 @@ public static class LevelMapPanel
 {
     public const string Name = "Levels";
     public const string RowName = "Level Row";
-    public const string RowButtonName = "Level Button";
     public const float RowHeight = 170f;
 
     public static PopUpParts Build(World world, SceneObject canvas, ScreenStyle style)
@@ -40,6 +39,7 @@ public sealed class LevelMap : Component
 
     readonly List<(SceneObject Row, UIText Stars, UIText Label, UIImage Face)> rows = new();
     bool wasShown;
+    (float, int, int, int) culledFor = (-1f, -1, 0, 0);
 
     /// <summary>Levels on the map: those played so far and the next one ("LastLevel").</summary>
     public int Frontier => Math.Max(1, World.Prefs.GetInt(PrefKeys.LastLevel, 1));
@@ -49,6 +49,28 @@ public sealed class LevelMap : Component
         bool shown = panel is { IsShown: true };
         if (shown && !wasShown) Refresh(scrollToEnd: true);
         wasShown = shown;
+        if (shown) Cull();
+    }
+
+    /// <summary>Rows scrolled out of the list's view are not drawn (they keep their place in the list), so
+    /// a long map costs no more a frame than the rows on screen.</summary>
+    void Cull()
+    {
+        if (list is null) return;
+        // Only a scroll, a new row or another screen size moves rows in or out of view.
+        var key = (list.ScrollOffset, rows.Count, World.Screen.Width, World.Screen.Height);
+        if (key == culledFor) return;
+        culledFor = key;
+        var view = UIRect.Of(list.Owner).ScreenRect;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var rect = UIRect.Of(rows[i].Row);
+            if (!rows[i].Row.ActiveSelf) continue;
+            // Visible or not, the row keeps its rectangle: the test reads where it lies.
+            var r = rect.ScreenRect;
+            bool inView = r.Top >= view.Y && r.Y <= view.Top;
+            if (rect.Visible != inView) rect.Visible = inView;
+        }
     }
 
     /// <summary>Brings the rows up to date with the saved progress and stars.</summary>
@@ -65,31 +87,34 @@ public sealed class LevelMap : Component
             if (level > frontier) continue;
             bool next = level == frontier;
             stars.Text = LevelStars.Text(LevelStars.Best(World.Prefs, level));
-            label.Text = next ? "PLAY" : "REPLAY";
-            face.Color = next ? style.Accent : style.Secondary;
+            label.Text = next ? "PLAY ▶" : "REPLAY";
+            face.Color = next ? style.Accent : ScreenStyle.Lighten(style.Card with { A = 1f }, 0.1f);
         }
         list.Relayout();
         if (scrollToEnd) list.ScrollOffset = list.MaxScroll;
+        culledFor = (-1f, -1, 0, 0);
     }
 
     (SceneObject, UIText, UIText, UIImage) MakeRow(SceneObject content, int level)
     {
+        // The whole row is the button, and it is kept flat (four graphics, shallow): a long map costs a
+        // frame little more than a short one.
         var world = World;
         var row = world.CreateObject(LevelMapPanel.RowName, content);
         var rect = row.AddComponent<UIRect>();
         rect.AnchorMin = new Vector2(0f, 1f);
         rect.AnchorMax = new Vector2(1f, 1f);
         rect.Size = new Vector2(0f, LevelMapPanel.RowHeight);
-        UiKit.Plate(row, ScreenStyle.Lighten(style.Card with { A = 1f }, 0.1f), 40f);
+        var plate = UiKit.Plate(row, ScreenStyle.Lighten(style.Card with { A = 1f }, 0.1f), 40f);
+        var button = row.AddComponent(new UIButton { TargetGraphic = plate });
+        button.OnClick.Add(() => Choose(level));
         var name = UiKit.Element(world, row, "Name", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(300f, 90f));
         UiKit.Label(name, "LEVEL " + level.ToString(CultureInfo.InvariantCulture), ScreenStyle.BodySize, style.Text, HorizontalAlign.Left);
         var starsObject = UiKit.Element(world, row, "Stars", new Vector2(0.5f, 0.5f), new Vector2(-10f, 0f), new Vector2(250f, 100f));
         var stars = UiKit.Label(starsObject, LevelStars.Text(0), 76f, style.Gold);
-        var button = UiKit.Button(world, row, LevelMapPanel.RowButtonName, "REPLAY", new Vector2(1f, 0.5f), new Vector2(-30f, 6f), new Vector2(250f, 110f),
-            style.Secondary, style.Text, () => Choose(level), fontSize: 44f);
-        var face = button.Owner.Children.First(c => c.Name == "Face");
-        var label = face.Children.First(c => c.Name == "Label").GetComponent<UIText>()!;
-        return (row, stars, label, face.GetComponent<UIImage>()!);
+        var action = UiKit.Element(world, row, "Action", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(240f, 90f));
+        var label = UiKit.Label(action, "REPLAY", 46f, style.Text, HorizontalAlign.Right);
+        return (row, stars, label, plate);
     }
 
     /// <summary>A row's button: the next level is played from where the player is; a won one is replayed.</summary>

@@ -25,7 +25,8 @@ public sealed record LevelScreens(
 /// <summary>
 /// The screens every level scene shares, laid out on the 1080 × 1920 reference canvas in the level's
 /// palette: the start menu, the bar along the top, the game-over area with its win and loss states, the
-/// pop-ups "Shop", "Store", "DailyRewards" and "Feedback", and a message line. Later lies on top.
+/// pop-ups "Shop", "Store", "DailyRewards" and "Feedback", a message line, and the banner that says when
+/// progress cannot be saved. Later lies on top.
 /// </summary>
 public static class LevelScreensBuilder
 {
@@ -70,6 +71,7 @@ public static class LevelScreensBuilder
 
         var message = BuildMessageLine(world, canvas, style, menu.Root.GetComponent<UIPanel>()!, shop, store, daily, feedback, levels);
         BuildCoinFlights(world, canvas, hud, style);
+        SaveProblemBanner.Build(world, canvas, style);
 
         ui.gameOverAnim = gameOverAnim;
         ui.collectedPointsText = win.CollectedPoints;

@@ -4,6 +4,7 @@ using Tumblemoor.Engine.Rendering;
 using Tumblemoor.Engine.UI;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
+using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Terrain;
 
 namespace Tumblemoor.Game.Screens;
@@ -52,7 +53,7 @@ public sealed class StallHint : Component
     public bool RestartPulsing => Target is not null && still >= RestartAfter;
 
     /// <summary>After the camera has moved, and after the restart button's own panel has set its scale.</summary>
-    public override int FrameOrder => 100;
+    public override int FrameOrder => GameFrameOrder.Overlays;
 
     protected override void OnFrame()
     {
@@ -129,16 +130,16 @@ public sealed class StallHint : Component
 
         marker.Visible = true;
         marker.Position = inside;
-        float ring = MathF.Max(110f, 2.6f * Target.Radius * camera.PixelsPerUnitAt(at.Z) / k);
-        marker.Size = new Vector2(offScreen ? 120f : ring);
-        marker.Scale = 1f + 0.18f * beat;
+        float ring = MathF.Max(170f, 3.2f * Target.Radius * camera.PixelsPerUnitAt(at.Z) / k);
+        marker.Size = new Vector2(offScreen ? 150f : ring);
+        marker.Scale = 1f + 0.25f * beat;
         marker.Alpha = 0.55f + 0.45f * beat;
         if (markerImage is not null) markerImage.Sprite = offScreen ? ArrowSprite : RingSprite;
         // The arrow is drawn pointing up; turn it toward the treasure.
         var toward = point - inside;
         marker.Rotation = offScreen ? MathF.Atan2(toward.Y, toward.X) * 180f / MathF.PI - 90f : 0f;
 
-        if (restart is not null && RestartPulsing) restart.Scale *= 1f + 0.1f * beat;
+        if (restart is not null && RestartPulsing) restart.Scale *= 1f + 0.16f * beat;
     }
 
     /// <summary>Adds the hint to a level's screens: its marker on <paramref name="canvas"/> (taking no
@@ -153,27 +154,29 @@ public sealed class StallHint : Component
         var rect = UIRect.Of(o);
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.Visible = false;
-        var image = o.AddComponent(new UIImage { Sprite = RingSprite, Color = style.Gold, PreserveAspect = true });
+        var image = o.AddComponent(new UIImage { Sprite = RingSprite, Color = style.Text, PreserveAspect = true });
         return o.AddComponent(new StallHint { marker = rect, markerImage = image, restart = restartButton, menu = menu });
     }
 
-    /// <summary>A bright ring with a soft glow inside it.</summary>
+    /// <summary>A bright ring with a dark rim either side, so it reads on sand and on gold alike.</summary>
     static Color Ring(float x, float y)
     {
         float r = MathF.Sqrt(x * x + y * y);
-        float band = 1f - MathF.Abs(r - 0.82f) / 0.1f;
-        float glow = r < 0.82f ? 0.18f * r / 0.82f : 0f;
-        float a = Math.Clamp(MathF.Max(band, glow), 0f, 1f);
-        return a <= 0f ? default : new Color(1f, 1f, 1f, a);
+        float d = MathF.Abs(r - 0.8f);
+        if (d > 0.16f) return default;
+        float a = Math.Clamp((0.16f - d) / 0.03f, 0f, 1f);
+        return d > 0.09f ? new Color(0.1f, 0.08f, 0.06f, a * 0.7f) : new Color(1f, 1f, 1f, 1f);
     }
 
-    /// <summary>A chevron pointing up, with a soft edge.</summary>
+    /// <summary>A chevron pointing up, light with a dark rim.</summary>
     static Color Arrow(float x, float y)
     {
         // Two strokes meeting at the top: distance from the chevron's centre line.
         float ax = MathF.Abs(x);
+        if (ax > 0.85f) return default;
         float line = MathF.Abs(y - (0.55f - 1.1f * ax));
-        float a = ax < 0.8f ? Math.Clamp((0.2f - line) / 0.06f, 0f, 1f) : 0f;
-        return a <= 0f ? default : new Color(1f, 1f, 1f, a);
+        if (line > 0.26f) return default;
+        float a = Math.Clamp((0.26f - line) / 0.04f, 0f, 1f);
+        return line > 0.18f ? new Color(0.1f, 0.08f, 0.06f, a * 0.7f) : new Color(1f, 1f, 1f, 1f);
     }
 }

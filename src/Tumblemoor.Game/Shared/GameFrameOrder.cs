@@ -13,4 +13,7 @@ public static class GameFrameOrder
     public const int Box = -100;
     /// <summary>The UI, the shop entries, the coin display and everything that polls the saved state.</summary>
     public const int Default = 0;
+    /// <summary>Marks over the play that follow what they mark (the hints): their late work comes after the
+    /// camera has moved and the panels have set their looks.</summary>
+    public const int Overlays = 100;
 }

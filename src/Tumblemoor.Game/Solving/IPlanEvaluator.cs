@@ -9,6 +9,10 @@ public interface IPlanEvaluator
     int Parallelism { get; }
 
     IReadOnlyList<TrialResult> Evaluate(IReadOnlyList<Trial> trials);
+
+    /// <summary>The same, for one of several searches asking at once: trials of a lower
+    /// <paramref name="rank"/> are played first, so a later search only fills workers the earlier leave idle.</summary>
+    IReadOnlyList<TrialResult> Evaluate(IReadOnlyList<Trial> trials, int rank) => Evaluate(trials);
 }
 
 /// <summary>Plays trials one after another in this process. The physics keeps shared scratch state, so

@@ -71,9 +71,65 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         bool bestSure = false;
         int bestWobbleWins = 0;
         var lastResult = new TrialResult();
+        bool stop = false;
 
-        for (int attempt = 0; clock.Elapsed < budget; attempt++)
+        // Attempts are independent searches, and as many run at once as keep every worker busy, an earlier
+        // one's trials first. They are judged in their order, as if run one after another: the plan found,
+        // and the plans counted, never depend on the number of cores. An attempt still running when an
+        // earlier one is sure stops.
+        int together = Math.Max(1, (evaluator.Parallelism + BatchSize - 1) / BatchSize);
+        var running = new Queue<Task<Attempt>>();
+        int nextAttempt = 0;
+        try
         {
+            while (true)
+            {
+                while (running.Count < together && clock.Elapsed < budget)
+                {
+                    int a = nextAttempt++;
+                    running.Enqueue(together == 1 ? Task.FromResult(Search(a)) : Task.Run(() => Search(a)));
+                }
+                if (!running.TryDequeue(out var next)) break;
+                var (plan, final, sure, wobbleWins, attemptTried, last) = next.GetAwaiter().GetResult();
+                tried += attemptTried;
+                if (last is not null) lastResult = last;
+                // A human plan counts only once it holds against the wobble.
+                if (final is { Won: true } won && (sure || !human))
+                {
+                    if (bestWin is null || sure || won.Collected > bestWin.Value.Result.Collected && !bestSure)
+                    {
+                        bestWin = (plan, won);
+                        bestSure = sure;
+                        bestWobbleWins = wobbleWins;
+                    }
+                    if (sure) break;
+                }
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref stop, true);
+            foreach (var t in running) t.Wait();
+        }
+
+        return new SolveResult
+        {
+            Level = level,
+            Solved = bestWin is not null,
+            Sure = bestSure,
+            WobbleWins = bestWobbleWins,
+            Human = human,
+            Plan = bestWin?.Plan ?? [],
+            Result = bestWin?.Result ?? lastResult,
+            Balls = shape.Balls,
+            PlansTried = tried,
+            Elapsed = clock.Elapsed,
+        };
+
+        Attempt Search(int attempt)
+        {
+            int tried = 0;
+            TrialResult? lastResult = null;
             var random = new GameRandom(level * 7919 + attempt);
             var plan = new List<StrokeData>();
             var at = shape.Start;
@@ -105,7 +161,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     int bestWobble = 0;
                     foreach (var batch in candidates.Chunk(BatchSize))
                     {
-                        if (clock.Elapsed >= budget) break;
+                        if (clock.Elapsed >= budget || Volatile.Read(ref stop)) break;
                         var trials = batch.Select(c => new Trial
                         {
                             Level = level,
@@ -113,7 +169,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                             Probe = kind == EndKind.Exit ? null : [c.End.X, c.End.Y],
                             Human = human,
                         }).ToArray();
-                        var results = evaluator.Evaluate(trials);
+                        var results = evaluator.Evaluate(trials, attempt);
                         tried += trials.Length;
                         for (int i = 0; i < batch.Length; i++)
                         {
@@ -123,7 +179,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                             int wins = 0;
                             if (kind == EndKind.Exit && r.Won && r.Collected >= shape.Enough && score > bestScore)
                             {
-                                var again = evaluator.Evaluate(Wobbled(trials[i]));
+                                var again = evaluator.Evaluate(Wobbled(trials[i]), attempt);
                                 tried += again.Count;
                                 wins = again.Count(a => a.Won);
                                 if (wins >= HumanHand.WobbleWinsNeeded) score += 500;
@@ -158,32 +214,12 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     }
                 }
             }
-            if (final is { Won: true } won && (sure || !human))
-            {
-                if (bestWin is null || sure || won.Collected > bestWin.Value.Result.Collected && !bestSure)
-                {
-                    bestWin = (plan.ToArray(), won);
-                    bestSure = sure;
-                    bestWobbleWins = wobbleWins;
-                }
-                if (sure) break;
-            }
+            return new Attempt(plan.ToArray(), final, sure, wobbleWins, tried, lastResult);
         }
-
-        return new SolveResult
-        {
-            Level = level,
-            Solved = bestWin is not null,
-            Sure = bestSure,
-            WobbleWins = bestWobbleWins,
-            Human = human,
-            Plan = bestWin?.Plan ?? [],
-            Result = bestWin?.Result ?? lastResult,
-            Balls = shape.Balls,
-            PlansTried = tried,
-            Elapsed = clock.Elapsed,
-        };
     }
+
+    /// <summary>One attempt's plan, its final play (null when it gave up), and what it cost.</summary>
+    sealed record Attempt(StrokeData[] Plan, TrialResult? Final, bool Sure, int WobbleWins, int Tried, TrialResult? Last);
 
     enum EndKind { Free, Pocket, Exit }
 

@@ -148,7 +148,7 @@ public sealed class RegionGenerator : Component
     CutChange CutCircle(Vector3 position, float radius)
     {
         int opened = 0;
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        bool changed = false;
         var p = position + (offset - Transform.Position);
         int w = map.GetLength(0), h = map.GetLength(1);
         // Only samples within a sample's margin of the circle's bounding box can lie inside it; the
@@ -172,16 +172,13 @@ public sealed class RegionGenerator : Component
                         {
                             if (sample >= MeshGenerator.isoLevel && value < MeshGenerator.isoLevel) opened++;
                             sample = value;
-                            if (x < minX) minX = x;
-                            maxX = x;
-                            if (y < minY) minY = y;
-                            if (y > maxY) maxY = y;
+                            changed = true;
                         }
                     }
                 }
             }
         }
-        return maxX < 0 ? CutChange.None : new CutChange(true, minX, minY, maxX, maxY, opened);
+        return changed ? new CutChange(true, opened) : CutChange.None;
     }
 
     /// <summary>The samples along one axis that may lie within <paramref name="radius"/> of
@@ -213,7 +210,7 @@ public sealed class RegionGenerator : Component
                 var sample = corner + new Vector3(x * scale, y * scale, 0f);
                 if (map[x, y] > 0f && RectangleContains(a2, b2, c2, d2, new Vector2(sample.X, sample.Y)))
                 {
-                    change = change.With(CutChange.At(x, y, map[x, y] >= MeshGenerator.isoLevel ? 1 : 0));
+                    change = change.With(CutChange.Lowered(map[x, y] >= MeshGenerator.isoLevel ? 1 : 0));
                     map[x, y] = 0f;
                 }
             }

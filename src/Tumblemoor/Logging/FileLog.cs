@@ -2,6 +2,7 @@ using System.Reflection;
 using Serilog;
 using Serilog.Events;
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Logging;
 

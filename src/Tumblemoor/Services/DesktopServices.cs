@@ -6,6 +6,7 @@ using Tumblemoor.Game.Platform;
 using Tumblemoor.Services.Ads;
 using Tumblemoor.Services.Analytics;
 using Tumblemoor.Services.Notifications;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Services;
 

@@ -103,6 +103,9 @@ public static partial class SettingsFile
     static void ReadFile(string path, Dictionary<string, (string, string)> values, bool required)
     {
         if (Directory.Exists(path)) throw new SettingsException($"{path}: is a folder, not a settings file; move it away");
+        // A named pipe would hold the start until something writes to it; a device is no settings file.
+        if (Engine.Storage.FileChecks.KindOf(path) == Engine.Storage.FileKind.Other)
+            throw new SettingsException($"{path}: is not a regular file (a device, a named pipe or a socket), not a settings file; move it away");
         if (!File.Exists(path))
         {
             if (required) throw new SettingsException($"{path}: not found");

@@ -8,35 +8,89 @@ namespace Tumblemoor.Solving;
 /// <summary>
 /// Plays trials on worker processes, one per core: each worker is this program started as
 /// "solve-worker", reading one trial a line on its input and writing one result a line. (Worlds cannot
-/// run side by side in one process: the physics keeps shared scratch state.)
+/// run side by side in one process: the physics keeps shared scratch state.) A thread per worker takes
+/// the next trial from one queue, so several searches may ask at once and every worker stays busy; the
+/// lowest rank goes first.
 /// </summary>
 public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
 {
     readonly Worker[] workers;
+    readonly Thread[] threads;
+    readonly object gate = new();
+    /// <summary>Waiting trials by rank, then in the order asked.</summary>
+    readonly PriorityQueue<Job, (int Rank, long Order)> asked = new();
+    long order;
+    bool closing;
 
     public ProcessPoolEvaluator(int count)
     {
         workers = Enumerable.Range(0, Math.Max(1, count)).Select(_ => new Worker()).ToArray();
+        threads = workers.Select(w => new Thread(() => Serve(w)) { IsBackground = true, Name = "solver worker" }).ToArray();
+        foreach (var t in threads) t.Start();
     }
 
     public int Parallelism => workers.Length;
 
-    public IReadOnlyList<TrialResult> Evaluate(IReadOnlyList<Trial> trials)
+    public IReadOnlyList<TrialResult> Evaluate(IReadOnlyList<Trial> trials) => Evaluate(trials, 0);
+
+    public IReadOnlyList<TrialResult> Evaluate(IReadOnlyList<Trial> trials, int rank)
     {
-        var results = new TrialResult[trials.Count];
-        int next = -1;
-        var tasks = workers.Select(w => Task.Run(() =>
+        var jobs = trials.Select(t => new Job(t)).ToArray();
+        lock (gate)
         {
-            for (int i = Interlocked.Increment(ref next); i < trials.Count; i = Interlocked.Increment(ref next))
-                results[i] = w.Play(trials[i]);
-        })).ToArray();
-        Task.WaitAll(tasks);
-        return results;
+            foreach (var j in jobs) asked.Enqueue(j, (rank, order++));
+            Monitor.PulseAll(gate);
+        }
+        return jobs.Select(j => j.Wait()).ToArray();
+    }
+
+    void Serve(Worker worker)
+    {
+        while (true)
+        {
+            Job? job;
+            lock (gate)
+            {
+                while (!asked.TryDequeue(out job, out _))
+                {
+                    if (closing) return;
+                    Monitor.Wait(gate);
+                }
+            }
+            job.Play(worker);
+        }
     }
 
     public void Dispose()
     {
+        lock (gate)
+        {
+            closing = true;
+            Monitor.PulseAll(gate);
+        }
+        foreach (var t in threads) t.Join();
         foreach (var w in workers) w.Dispose();
+    }
+
+    sealed class Job(Trial trial)
+    {
+        readonly ManualResetEventSlim done = new();
+        TrialResult? result;
+        Exception? fault;
+
+        public void Play(Worker worker)
+        {
+            try { result = worker.Play(trial); }
+            catch (Exception e) { fault = e; }
+            done.Set();
+        }
+
+        public TrialResult Wait()
+        {
+            done.Wait();
+            if (fault is not null) throw new InvalidOperationException(fault.Message, fault);
+            return result!;
+        }
     }
 
     sealed class Worker : IDisposable
@@ -57,7 +111,7 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
             if (Path.GetFileNameWithoutExtension(host) == "dotnet")
             {
                 start.FileName = host;
-                start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+                start.ArgumentList.Add(typeof(ProcessPoolEvaluator).Assembly.Location);
             }
             else start.FileName = host;
             start.ArgumentList.Add("solve-worker");

@@ -186,7 +186,7 @@ sealed unsafe class Renderer : IDisposable
                 }
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(holder.Material?.MainColor ?? EngineColor.White);
                 // raylib's matrices are column-major: hand it the transpose of System.Numerics' row-vector form
-                Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(WorldMatrix(holder.Transform) * MirrorZ));
+                Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(holder.Transform.DrawnMatrix * MirrorZ));
                 MeshesDrawn++;
             }
         DrawEdgeBands(world, camera);
@@ -216,7 +216,7 @@ sealed unsafe class Renderer : IDisposable
         {
             if (meshes.Get(holder, GpuMeshCache.Kind.EdgeBand, RegionBorder(holder), Sampler(holder)) is not { } band) continue;
             edgeMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(holder.Material?.MainColor ?? EngineColor.White);
-            Raylib.DrawMesh(band, edgeMaterial, Matrix4x4.Transpose(WorldMatrix(holder.Transform) * MirrorZ));
+            Raylib.DrawMesh(band, edgeMaterial, Matrix4x4.Transpose(holder.Transform.DrawnMatrix * MirrorZ));
         }
         Rlgl.EnableDepthMask();
     }
@@ -250,11 +250,11 @@ sealed unsafe class Renderer : IDisposable
         foreach (var s in world.Components<SphereRenderer>())
         {
             if (!s.Enabled) continue;
-            Add(new Treasure(s.Transform.Position, s.WorldRadius, s.Look, s.Waiting));
+            Add(new Treasure(s.Transform.DrawnPosition, s.WorldRadius, s.Look, s.Waiting));
             count++;
         }
         foreach (var icon in world.Components<TreasureIcon>())
-            if (icon.Enabled) Add(new Treasure(icon.Transform.Position, icon.WorldRadius, icon.Look, false));
+            if (icon.Enabled) Add(new Treasure(icon.Transform.DrawnPosition, icon.WorldRadius, icon.Look, false));
         if (byLook.Count == 0) return;
 
         float time = (float)world.Time.Now;
@@ -356,7 +356,7 @@ sealed unsafe class Renderer : IDisposable
         foreach (var label in world.Components<TextLabel3D>())
         {
             if (!label.Enabled || string.IsNullOrEmpty(label.Text)) continue;
-            var screen = camera.WorldToScreenPoint(label.Transform.Position);
+            var screen = camera.WorldToScreenPoint(label.Transform.DrawnPosition);
             if (screen.Z <= 0f) continue;
             float px = label.Size * MathF.Abs(label.Transform.LossyScale.Y) * camera.PixelsPerUnitAt(screen.Z);
             if (px < 1f) continue;
@@ -367,16 +367,6 @@ sealed unsafe class Renderer : IDisposable
             Raylib.DrawTextEx(font, label.Text, at + shadow, px, 0f, new RlColor(0, 0, 0, (int)(150 * label.Color.A)));
             Raylib.DrawTextEx(font, label.Text, at, px, 0f, ToRaylib(label.Color));
         }
-    }
-
-    /// <summary>Local-to-world of a transform in System.Numerics' row-vector form: scale, turn about z,
-    /// move, then the parent's.</summary>
-    static Matrix4x4 WorldMatrix(Engine.Core.Transform t)
-    {
-        var local = Matrix4x4.CreateScale(t.LocalScale)
-            * Matrix4x4.CreateRotationZ(t.LocalRotation * (MathF.PI / 180f))
-            * Matrix4x4.CreateTranslation(t.LocalPosition);
-        return t.Parent is null ? local : local * WorldMatrix(t.Parent);
     }
 
     static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tumblemoor.Engine.Rendering;
+using RlColor = Raylib_cs.Color;
 
 namespace Tumblemoor.Window;
 
@@ -13,6 +14,9 @@ namespace Tumblemoor.Window;
 static class TreasureSprites
 {
     public const int Size = 128;
+    /// <summary>The soft shadow has no detail to keep: a small picture, filtered without mipmaps, costs a
+    /// software rasteriser far less per pixel and looks the same.</summary>
+    const int ShadowSize = 32;
     const int Supersample = 3;
 
     /// <summary>Towards the light, in the camera's view (x right, y up, z towards the viewer).</summary>
@@ -22,36 +26,62 @@ static class TreasureSprites
     /// <summary>What one texel shows: shading, specular, highlight share.</summary>
     readonly record struct Texel(float Shade, float Specular, float Highlight);
 
-    public static Dictionary<TreasurePattern, Texture2D> CreateAll()
+    /// <summary>The pictures' pixels, painted on other threads while the window opens: painting needs no
+    /// window, only the upload does.</summary>
+    sealed record Painted(Dictionary<TreasurePattern, RlColor[]> Patterns, RlColor[] Shadow, RlColor[] Ring, RlColor[] Sparkle);
+
+    static Task<Painted>? painting;
+
+    /// <summary>Starts painting every picture, if not yet started; the textures are made from them later.</summary>
+    public static void BeginPainting() => painting ??= Task.Run(PaintAll);
+
+    static Painted PaintAll()
     {
-        var all = new Dictionary<TreasurePattern, Texture2D>();
-        foreach (var pattern in Enum.GetValues<TreasurePattern>())
-            all[pattern] = Paint(p => Inside(pattern, p), p => Shade(pattern, p));
-        return all;
+        var patterns = Enum.GetValues<TreasurePattern>();
+        var pixels = new RlColor[patterns.Length][];
+        Parallel.For(0, patterns.Length, i => pixels[i] = Paint(p => Inside(patterns[i], p), p => Shade(patterns[i], p)));
+        return new Painted(patterns.Select((pattern, i) => (pattern, i)).ToDictionary(x => x.pattern, x => pixels[x.i]),
+            PaintTint(Shadow, ShadowSize), PaintTint(Ring), PaintTint(Sparkle));
     }
 
+    static Painted Pictures
+    {
+        get
+        {
+            BeginPainting();
+            return painting!.GetAwaiter().GetResult();
+        }
+    }
+
+    public static Dictionary<TreasurePattern, Texture2D> CreateAll() =>
+        Pictures.Patterns.ToDictionary(kv => kv.Key, kv => Upload(kv.Value));
+
+    public static Texture2D CreateShadow() => Upload(Pictures.Shadow, ShadowSize, mipmaps: false);
+    public static Texture2D CreateRing() => Upload(Pictures.Ring);
+    public static Texture2D CreateSparkle() => Upload(Pictures.Sparkle);
+
     /// <summary>A soft round shadow (white; drawn tinted dark).</summary>
-    public static Texture2D CreateShadow() => PaintTint(p =>
+    static float Shadow(Vector2 p)
     {
         float r = p.Length();
         return Math.Clamp(1f - (r - 0.35f) / 0.65f, 0f, 1f) is var a ? a * a : 0f;
-    });
+    }
 
     /// <summary>A thin soft ring near the edge (white; drawn tinted).</summary>
-    public static Texture2D CreateRing() => PaintTint(p =>
+    static float Ring(Vector2 p)
     {
         float d = (p.Length() - 0.86f) / 0.09f;
         return MathF.Exp(-d * d);
-    });
+    }
 
     /// <summary>A four-pointed sparkle (white; drawn tinted).</summary>
-    public static Texture2D CreateSparkle() => PaintTint(p =>
+    static float Sparkle(Vector2 p)
     {
         float ax = MathF.Abs(p.X), ay = MathF.Abs(p.Y);
         float rays = MathF.Max(MathF.Exp(-ay * 22f) * (1f - ax), MathF.Exp(-ax * 22f) * (1f - ay));
         float core = MathF.Exp(-p.LengthSquared() * 18f);
         return Math.Clamp(MathF.Max(rays, core), 0f, 1f);
-    });
+    }
 
     // ── shapes ──
 
@@ -219,10 +249,9 @@ static class TreasureSprites
 
     // ── painting ──
 
-    static unsafe Texture2D Paint(Func<Vector2, bool> inside, Func<Vector2, Texel> shade)
+    static RlColor[] Paint(Func<Vector2, bool> inside, Func<Vector2, Texel> shade)
     {
-        var image = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(0, 0, 0, 0));
-        var pixels = (Raylib_cs.Color*)image.Data;
+        var pixels = new RlColor[Size * Size];
         for (int row = 0; row < Size; row++)
             for (int col = 0; col < Size; col++)
             {
@@ -235,31 +264,34 @@ static class TreasureSprites
                 // Edge texels just outside the shape take the shading of the nearest point inside.
                 if (!inside(p)) p *= 0.97f;
                 var t = shade(p);
-                pixels[row * Size + col] = new Raylib_cs.Color(Byte(t.Shade), Byte(t.Specular), Byte(t.Highlight), Byte(covered / (float)(Supersample * Supersample)));
+                pixels[row * Size + col] = new RlColor(Byte(t.Shade), Byte(t.Specular), Byte(t.Highlight), Byte(covered / (float)(Supersample * Supersample)));
             }
-        return Upload(image);
+        return pixels;
     }
 
-    static unsafe Texture2D PaintTint(Func<Vector2, float> alpha)
+    static RlColor[] PaintTint(Func<Vector2, float> alpha, int size = Size)
     {
-        var image = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(0, 0, 0, 0));
-        var pixels = (Raylib_cs.Color*)image.Data;
-        for (int row = 0; row < Size; row++)
-            for (int col = 0; col < Size; col++)
-                pixels[row * Size + col] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, Byte(alpha(Point(col + 0.5f, row + 0.5f))));
-        return Upload(image);
+        var pixels = new RlColor[size * size];
+        for (int row = 0; row < size; row++)
+            for (int col = 0; col < size; col++)
+                pixels[row * size + col] = new RlColor((byte)255, (byte)255, (byte)255, Byte(alpha(Point(col + 0.5f, row + 0.5f, size))));
+        return pixels;
     }
 
-    static Texture2D Upload(Image image)
+    static unsafe Texture2D Upload(RlColor[] pixels, int size = Size, bool mipmaps = true)
     {
+        var image = Raylib.GenImageColor(size, size, new RlColor(0, 0, 0, 0));
+        pixels.AsSpan().CopyTo(new Span<RlColor>(image.Data, size * size));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        if (mipmaps) Raylib.GenTextureMipmaps(ref texture);
+        // Bilinear within the nearest mipmap: treasures keep their size on screen, so blending two mipmaps
+        // (trilinear) buys nothing visible and costs a software rasteriser twice the texture reads.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }
 
-    static Vector2 Point(float col, float row) => new(col / Size * 2f - 1f, 1f - row / Size * 2f);
+    static Vector2 Point(float col, float row, int size = Size) => new(col / size * 2f - 1f, 1f - row / size * 2f);
 
     static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 }

@@ -1,9 +1,11 @@
 using Raylib_cs;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Shared;
 using Tumblemoor.Sound;
 using Tumblemoor.Game.ScriptedPlay;
 using Tumblemoor.Game.Sound;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Window;
 
@@ -16,19 +18,39 @@ internal static class WindowGame
 {
     internal static int Run(World world, GameOptions options, int startScene, Func<int, IReadOnlyList<StrokeData>?> solutionOf, RaylibAudioBackend? audio)
     {
-        // The first scene is built before the window opens: at the size the window will have.
+        // The treasures' pictures are painted on other threads while the first scene is built and the
+        // window opens.
+        TreasureSprites.BeginPainting();
+        // The first scene is built at the size the window will have, on another thread while the window
+        // opens (before the first frame any one thread may set the world up; the window touches it only
+        // once this is done).
         var (windowWidth, windowHeight) = options.WindowSize ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         var (width, height) = ScreenFit.GameScreen(windowWidth, windowHeight);
         world.Screen.SetSize(width, height);
-        world.LoadSceneNow(startScene);
         Autopilot? pilot = null;
+        ScreenTour? tour = null;
         int decided = 0;
         bool allWon = true;
         // With --levels K the window closes once K levels are decided and their result has shown.
         float closeAfter = float.PositiveInfinity;
-        if (options.Autoplay)
+        void SetUp()
         {
-            pilot = new Autopilot(world, solutionOf, options.Frames ?? LevelRun.DefaultFrameBudget) { TakeDoubling = options.TakeDouble };
+            world.LoadSceneNow(startScene);
+            pilot = options.Autoplay ? NewPilot() : null;
+            tour = options.Open is { } screen ? new ScreenTour(world, screen) : null;
+        }
+        // Only the launch scene, which starts no sound: a level's music would start on that other thread.
+        Task firstScene;
+        if (startScene == SceneIndex.Launch) firstScene = Task.Run(SetUp);
+        else
+        {
+            SetUp();
+            firstScene = Task.CompletedTask;
+        }
+
+        Autopilot NewPilot()
+        {
+            var pilot = new Autopilot(world, solutionOf, options.Frames ?? LevelRun.DefaultFrameBudget) { TakeDoubling = options.TakeDouble };
             pilot.RewardDoubled += (level, reward) => Console.Out.WriteLine(Autopilot.DoubledLine(level, reward, world.Prefs));
             if (options.Buy)
             {
@@ -50,9 +72,8 @@ internal static class WindowGame
                     closeAfter = 2f;
                 }
             };
+            return pilot;
         }
-
-        var tour = options.Open is { } screen ? new ScreenTour(world, screen) : null;
 
         void BeforeFrame(int frame)
         {
@@ -62,9 +83,9 @@ internal static class WindowGame
             if (float.IsFinite(closeAfter)) closeAfter -= 1f / 60f;
         }
 
-        int code = WindowHost.Run(world, options, new EnginePointerSink(world), audio, BeforeFrame, finished: () => closeAfter <= 0f);
+        int code = WindowHost.Run(world, options, new EnginePointerSink(world), audio, BeforeFrame, finished: () => closeAfter <= 0f, firstScene);
         // A scripted run that played a level and did not win it failed, however the window ended.
-        return code == TopLevel.Ok && pilot is not null && !allWon ? TopLevel.Failed : code;
+        return code == ExitCode.Ok && pilot is not null && !allWon ? ExitCode.Failed : code;
     }
 
     /// <summary>The sound switch of the screen when there is one (so it shows the change), else the sound

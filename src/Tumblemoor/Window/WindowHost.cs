@@ -8,6 +8,7 @@ using Tumblemoor.Game.Screens;
 using Tumblemoor.Icon;
 using Tumblemoor.Services.Ads;
 using Tumblemoor.Sound;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Window;
 
@@ -29,8 +30,10 @@ public static class WindowHost
     /// (--frames) advances the world by a fixed 1/60 s per frame and draws as fast as it can; otherwise
     /// the world gets the real frame time and the window keeps to 60 frames per second.
     /// <paramref name="beforeFrame"/> (scripted play) runs each frame after input, before the world's
-    /// frame, with the frame's number. The run also ends once <paramref name="finished"/> says so.</summary>
-    internal static int Run(World world, GameOptions options, IPointerSink pointer, RaylibAudioBackend? audio, Action<int>? beforeFrame = null, Func<bool>? finished = null)
+    /// frame, with the frame's number. The run also ends once <paramref name="finished"/> says so.
+    /// <paramref name="worldReady"/> is the world's setup still running on another thread while the window
+    /// opens: nothing here touches the world before it is done.</summary>
+    internal static int Run(World world, GameOptions options, IPointerSink pointer, RaylibAudioBackend? audio, Action<int>? beforeFrame = null, Func<bool>? finished = null, Task? worldReady = null)
     {
         var log = world.Log;
         bool scripted = options.Frames is not null;
@@ -42,15 +45,31 @@ public static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             log.Error("window: cannot open a window (no display?); try --headless, or xvfb-run -a");
+            // The world's setup ends first, whatever became of it: the window could not show it anyway.
+            try { worldReady?.Wait(); } catch (AggregateException) { }
             world.Shutdown();
             return 2;
         }
         Raylib.SetTargetFPS(scripted ? 0 : 60);
         Raylib.SetWindowMinSize(SmallestWindow, SmallestWindow);
-        SetIcon(world);
 
         var font = LoadFont(log);
         var renderer = new Renderer(font, log);
+        if (worldReady is not null)
+        {
+            try
+            {
+                worldReady.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                renderer.Dispose();
+                Raylib.UnloadFont(font);
+                Raylib.CloseWindow();
+                throw;
+            }
+        }
+        SetIcon(world);
         var letterbox = new Letterbox();
         var ads = world.Cover as DesktopAds;
         var adsRenderer = new AdsRenderer(font);
@@ -71,6 +90,8 @@ public static class WindowHost
         // Ctrl+C, a polite kill or a closed terminal ends the game like the close button, saving on the
         // way out, and the exit code says which signal it was.
         using var stop = new StopSignals();
+        int firstScene = world.ActiveSceneIndex;
+        bool startLogged = false;
         try
         {
             if (options.Frames is 0 && screenshot is not null)
@@ -121,6 +142,7 @@ public static class WindowHost
                 bool lastFrame = options.Frames is int n && frame == n - 1;
                 screenshotFailed |= !DrawFrame(world, renderer, letterbox, strip, ads, adsRenderer, overlay, times, lastFrame ? screenshot : null, log);
 
+                if (frame == 0 || !startLogged && world.ActiveSceneIndex != firstScene) startLogged = LogStart(world, frame, firstScene, log);
                 double now = clock.Elapsed.TotalMilliseconds;
                 times.Add(now - last);
                 last = now;
@@ -143,7 +165,21 @@ public static class WindowHost
         }
         if (stop.Stopped) return stop.ExitCode;
         // A screenshot that was asked for and not written is a failed run, not a success.
-        return screenshotFailed ? TopLevel.Failed : TopLevel.Ok;
+        return screenshotFailed ? ExitCode.Failed : ExitCode.Ok;
+    }
+
+    /// <summary>How long the start took, for the log: the first picture (the splash), then the first scene
+    /// after it. True once both are logged.</summary>
+    static bool LogStart(World world, int frame, int firstScene, Engine.Logging.Log log)
+    {
+        double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        if (frame == 0)
+        {
+            log.Info($"window: first frame drawn {seconds:0.00} s after the process started");
+            return false;
+        }
+        log.Info($"window: scene {world.ActiveSceneIndex} drawn {seconds:0.00} s after the process started, after scene {firstScene}");
+        return true;
     }
 
     /// <summary>Draws one frame; false when a screenshot was asked for and could not be written.</summary>
@@ -211,7 +247,7 @@ public static class WindowHost
     }
 
     /// <summary>The characters the game's texts use: Latin-1, the dashes and minus, and the stars.</summary>
-    static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2212, 0x2022, 0x2605, 0x2606];
+    static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2212, 0x2022, 0x25B6, 0x2605, 0x2606];
 
     /// <summary>The title bar's and task switcher's icon: the launcher's picture, painted from the world's
     /// skins at a few sizes so the desktop can take the one that fits (painting them takes a few

@@ -7,10 +7,15 @@ namespace Tumblemoor.Engine.Tests.Physics;
 
 public class PhysicsWorldTests
 {
-    [Fact]
-    public void A_ball_falls_under_gravity_and_comes_to_rest_on_a_box()
+    // Each at the physics' own scale and at 8 physics units per world unit: what game code sees is in
+    // world units either way.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(8f)]
+    public void A_ball_falls_under_gravity_and_comes_to_rest_on_a_box(float scale)
     {
         using var world = new World();
+        world.Physics.Scale = scale;
         AddBox(world, Vector2.Zero, new Vector2(4f, 1f));
         var ball = SandScenes.AddBall(world, new Vector2(0f, 3f), 0.1f);
 
@@ -54,10 +59,13 @@ public class PhysicsWorldTests
         Assert.True(ball.Transform.Position.X > 1.25f, $"ball at {ball.Transform.Position.X}");
     }
 
-    [Fact]
-    public void A_contact_is_reported_to_both_objects_once_with_the_relative_velocity()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(8f)]
+    public void A_contact_is_reported_to_both_objects_once_with_the_relative_velocity(float scale)
     {
         using var world = new World();
+        world.Physics.Scale = scale;
         var floor = AddBox(world, Vector2.Zero, new Vector2(4f, 1f));
         var floorLog = floor.AddComponent<Recorder>();
         var ball = SandScenes.AddBall(world, new Vector2(0f, 2.5f), 0.1f);

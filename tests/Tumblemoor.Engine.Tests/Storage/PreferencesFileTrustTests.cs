@@ -197,6 +197,19 @@ public class PreferencesFileTrustTests : IDisposable
         Assert.Equal("[window]\nwidth=80\n", File.ReadAllText(other));
     }
 
+    [Fact]
+    public void A_damaged_linked_file_with_the_games_backup_beside_it_is_the_games_own_and_is_kept_aside()
+    {
+        var real = Directory.CreateDirectory(Path.Combine(folder.Path, "synced")).FullName;
+        var target = Path.Combine(real, "prefs.json");
+        File.WriteAllText(target, "{\"Money\": 7");
+        File.WriteAllText(target + ".bak", "{\"Money\": 5}");
+        File.CreateSymbolicLink(folder.StorePath, target);
+
+        Assert.Equal(5, folder.Open().GetInt("Money"));
+        Assert.Single(Directory.GetFiles(real, "prefs.json.corrupt-*"));
+    }
+
     /// <summary>Saves that cannot reach the disk: each says why, the values stay in memory, and the first
     /// save that gets through writes them all.</summary>
     [Theory]

@@ -45,6 +45,18 @@ public class LevelFileTests
     [InlineData("\"level\": 3", "\"level\": 3, \"colour\": 1", "colour")]
     [InlineData("\"width\": 10", "\"width\": null", "regions[0].width")]
     [InlineData("\"balls\": [ { \"position\": [0, 1], \"preactive\": true } ]", "\"balls\": null", "balls")]
+    // A required field left out is refused by its name, never read as a default.
+    [InlineData("{ \"position\": [0, 1], \"preactive\": true }", "{ \"preactive\": true }", "balls[0].position is missing")]
+    [InlineData("\"size\": [3, 1]", "\"waitTimer\": 2", "box.size is missing")]
+    [InlineData("\"position\": [0, 0], \"width\": 10", "\"width\": 10", "regions[0].position is missing")]
+    [InlineData("\"points\": [[0, 0], [0, -1]]", "\"wait\": 1", "solution[0].points is missing")]
+    [InlineData("\"level\": 3,", "", "level is missing")]
+    [InlineData("\"theme\": { \"sand\": [\"#E8BE78\"], ", "\"theme\": { ", "theme.sand is missing")]
+    [InlineData("\"scale\": 0.1", "\"scale\": 0.1, \"stamps\": [ { \"shape\": \"circle\", \"position\": [0, 0] } ]", "regions[0].stamps[0].radius is missing")]
+    [InlineData("\"scale\": 0.1", "\"scale\": 0.1, \"stamps\": [ { \"shape\": \"rectangle\", \"position\": [0, 0], \"radius\": 1 } ]", "regions[0].stamps[0].size is missing")]
+    [InlineData("\"scale\": 0.1", "\"scale\": 0.1, \"stamps\": [ { \"position\": [0, 0], \"radius\": 1 } ]", "regions[0].stamps[0].shape is missing")]
+    [InlineData("\"box\": {", "\"obstacles\": [ { \"shape\": \"box\", \"position\": [0, 0] } ], \"box\": {", "obstacles[0].size is missing")]
+    [InlineData("\"box\": {", "\"removers\": [ { \"size\": [1, 1] } ], \"box\": {", "removers[0].position is missing")]
     public void A_bad_file_is_refused_with_one_message_naming_the_file_and_the_field(string find, string replace, string expected)
     {
         var bad = Good.Replace(find, replace, StringComparison.Ordinal);
@@ -62,10 +74,10 @@ public class LevelFileTests
         {
           "level": 3,
           "theme": { "sand": ["#E8BE78"], "wall": ["#5C463A"], "background": ["#28344F"] },
-          "regions": [ { "position": [0, 0], "width": 10, "height": 10, "stamps": [ { "shape": "circle", "position": [0, 0] } ] } ],
+          "regions": [ { "position": [0, 0], "width": 10, "height": 10, "stamps": [ { "shape": "circle", "position": [0, 0], "radius": 1 } ] } ],
           "balls": [ { "position": [0, 1], "preactive": true }, { "position": [0, 2] } ],
-          "obstacles": [ { "shape": "box", "position": [1, 1] } ],
-          "removers": [ { "position": [2, 2] } ],
+          "obstacles": [ { "shape": "box", "position": [1, 1], "size": [1, 0.2] } ],
+          "removers": [ { "position": [2, 2], "size": [0.6, 0.6] } ],
           "box": { "position": [0, -3], "size": [3, 1] },
           "solution": [ { "speed": 2, "points": [[0, 0], [0, -1]] } ]
         }
@@ -120,6 +132,19 @@ public class LevelFileTests
             File.WriteAllText(Path.Combine(dir.FullName, "level-04.json"), Good);
             var wrong = Assert.Throws<LevelFileException>(() => LevelLoader.LoadLevel(dir.FullName, 4));
             Assert.Contains("level is 3", wrong.Message);
+
+            // Only a regular file is read: a named pipe in a level's place would wait for ever, a folder
+            // or a device is no level.
+            File.Delete(Path.Combine(dir.FullName, "level-04.json"));
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "level-04.json"));
+            Assert.Contains("is a folder", Assert.Throws<LevelFileException>(() => LevelLoader.LoadLevel(dir.FullName, 4)).Message);
+            if (OperatingSystem.IsLinux())
+            {
+                File.CreateSymbolicLink(Path.Combine(dir.FullName, "level-05.json"), "/dev/zero");
+                System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir.FullName, "level-06.json"))!.WaitForExit();
+                foreach (int level in new[] { 5, 6 })
+                    Assert.Contains("not a regular file", Assert.Throws<LevelFileException>(() => LevelLoader.LoadLevel(dir.FullName, level)).Message);
+            }
         }
         finally
         {
@@ -139,7 +164,9 @@ public class LevelFileTests
     [InlineData("{ \"sets\": [null] }", "sets[0] is null")]
     [InlineData("{ \"sets\": [{ \"name\": \"A\", \"stamps\": [null] }] }", "sets[0].stamps[0] is null")]
     [InlineData("{ \"sets\": [{ \"name\": \"\" }] }", "sets[0].name must not be empty")]
-    [InlineData("{ \"sets\": [{ \"name\": \"A\", \"obstacles\": [{ \"shape\": \"star\" }] }] }", "sets[0].obstacles[0].shape")]
+    [InlineData("{ \"sets\": [{ \"name\": \"A\", \"obstacles\": [{ \"shape\": \"star\", \"position\": [0, 0] }] }] }", "sets[0].obstacles[0].shape")]
+    [InlineData("{ \"sets\": [{ \"name\": \"A\", \"obstacles\": [{ \"shape\": \"circle\", \"position\": [0, 0] }] }] }", "sets[0].obstacles[0].radius is missing")]
+    [InlineData("{ \"sets\": [{ \"stamps\": [] }] }", "sets[0].name is missing")]
     [InlineData("{ \"sets\": 5 }", "sets must be a list [ … ]")]
     public void A_bad_obstacle_sets_file_is_refused_with_one_message(string json, string expected)
     {

@@ -18,6 +18,7 @@ public class CoinsTests
     [InlineData(2147483640, 250, int.MaxValue)]         // past the top: held there, never negative
     [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
     [InlineData(0, 0, 0)]
+    [InlineData(-50, 10, 10)]                           // a damaged negative balance reads as none
     public void A_gain_stops_at_the_largest_balance(int before, int gain, int after)
     {
         var prefs = PreferencesStore.InMemory();

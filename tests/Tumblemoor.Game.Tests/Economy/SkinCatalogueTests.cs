@@ -41,6 +41,7 @@ public class SkinCatalogueTests
     [InlineData("""{ "skins": [ GOOD, { "name": "002", "title": "B", "look": { "pattern": "cube" } } ] }""", "skins.json: skins[1].look.pattern must be one of bead, coin")]
     [InlineData("""{ "skins": [ GOOD, { "name": "002", "title": "B", "look": { "shade": "red" } } ] }""", "skins.json: skins[1].look.shade must be a colour")]
     [InlineData("""{ "skins": [ GOOD, { "name": "002", "title": "B", "price": 5 } ] }""", "skins.json: skins[1].price")]
+    [InlineData("""{ "skins": [ GOOD, { "title": "B", "cost": 5 } ] }""", "skins.json: skins[1].name is missing")]
     [InlineData("""{ "skins": [ GOOD, { "name": "002", "title": "B", "cost": "5" } ] }""", "skins.json: skins[1].cost")]
     public void A_bad_catalogue_is_refused_naming_the_field(string json, string message)
     {

@@ -147,6 +147,34 @@ public class BoxDecisionTests
         Assert.InRange(Seconds(decided - from), wait - Frame, wait + 2 * Frame);
     }
 
+    [Fact]
+    public void Short_of_its_goal_the_box_waits_while_the_player_digs_and_stops_2_s_after()
+    {
+        using var f = Level(10);
+        var box = f.Single<Finish>();
+        var balls = f.Balls;
+        f.Run(1);
+        for (int i = 0; i < 7; i++) IntoBox(balls[i], i);
+        Assert.True(f.RunUntil(() => box.currentAmount == 7, 30));
+        int lastArrival = f.World.Time.FrameCount;
+        // Settled in the box; then the player digs for 4 s, moving across the sand.
+        var camera = Tumblemoor.Engine.Rendering.Camera.Current(f.World)!;
+        Vector2 At(float x) { var p = camera.WorldToScreenPoint(new Vector3(x, 0f, 0f)); return new Vector2(p.X, p.Y); }
+        f.Run(30);
+        f.World.Pointer.Press(At(-1f));
+        for (int i = 0; i < 240; i++)
+        {
+            f.World.Pointer.Move(At(-1f + i / 120f));
+            f.Run(1);
+            Assert.True(box.isActive, $"the box decided while the player was digging, {i} frames in");
+        }
+        f.World.Pointer.Release(At(1f));
+        int released = f.World.Time.FrameCount;
+        Assert.True(f.RunUntil(() => !box.isActive, 200));
+        Assert.InRange(Seconds(f.World.Time.FrameCount - released), 2f - Frame, 2f + 3 * Frame);
+        Assert.True(Seconds(f.World.Time.FrameCount - lastArrival) < 10f);
+    }
+
     /// <summary>Six treasures within reach and two left waiting above the view (goal 6); some land in the
     /// box first, then some go down the pit after the level settled. Before the first arrival the goal
     /// follows the treasures that stay.</summary>

@@ -93,7 +93,7 @@ public class FirstTryTests
     public static TheoryData<int, int, int> Levels()
     {
         var data = new TheoryData<int, int, int>();
-        foreach (int level in Enumerable.Range(1, 11)) data.Add(level, 1080, 1920);
+        foreach (int level in Enumerable.Range(1, 11).Concat([14, 37, 73])) data.Add(level, 1080, 1920);
         foreach (int level in new[] { 1, 2, 3, 9 }) data.Add(level, 1536, 2048);   // a squarer screen shows more of the shaft
         return data;
     }

@@ -61,7 +61,7 @@ public class LevelMapTests
         var rows = f.World.FindObjectsOfType<UIText>().Where(t => t.Owner.Name == "Stars" && t.Owner.Parent!.Name == LevelMapPanel.RowName).Select(t => t.Text).ToList();
         Assert.Equal(["★★★", "★★☆", "☆☆☆"], rows);
         int startsBefore = f.Analytics.Events.Count(e => e.Name == "Level Start");
-        f.Click(LevelMapPanel.RowButtonName);                     // level 1's REPLAY
+        f.Click(LevelMapPanel.RowName);                     // level 1's REPLAY
         var replay = AfterSceneChange(f, level3);
 
         Assert.Equal(1, replay.level);

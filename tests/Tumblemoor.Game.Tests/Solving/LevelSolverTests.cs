@@ -40,6 +40,40 @@ public class LevelSolverTests
         }
     }
 
+    /// <summary>Answers from the last stroke's points alone, at once or after a short random wait, from
+    /// as many threads as ask: a search of many attempts without playing a level.</summary>
+    sealed class MadeUpEvaluator(int parallelism) : IPlanEvaluator
+    {
+        public int Parallelism => parallelism;
+
+        public IReadOnlyList<TrialResult> Evaluate(IReadOnlyList<Trial> trials) => trials.Select(t =>
+        {
+            uint h = 2166136261;
+            foreach (var p in t.Strokes[^1].Points)
+                foreach (float v in p) h = (h ^ (uint)MathF.Round(v * 100f)) * 16777619;
+            if (parallelism > 1) Thread.Sleep((int)(h % 3));
+            bool exit = t.Probe is null;
+            bool won = exit && h % 97 == 0;
+            return new TrialResult { Won = won, Collected = won ? 14 : (int)(h % 9), Near = (int)(h % 12), Frames = (int)(h % 900) };
+        }).ToArray();
+    }
+
+    [Fact]
+    public void The_plan_found_and_the_plans_counted_do_not_depend_on_the_number_of_workers()
+    {
+        // Attempts run side by side with more workers; they must be judged as if run one after another.
+        var content = GameContent.Locate();
+        var alone = new LevelSolver(content, new MadeUpEvaluator(1)).Solve(7, TimeSpan.FromMinutes(1));
+        Assert.True(alone.Solved);
+        Assert.True(alone.PlansTried > 200, $"only {alone.PlansTried} plans: the case should take several attempts");
+        foreach (int workers in new[] { 8, 15, 40 })
+        {
+            var found = new LevelSolver(content, new MadeUpEvaluator(workers)).Solve(7, TimeSpan.FromMinutes(1));
+            Assert.Equal(JsonSerializer.Serialize(alone.Plan), JsonSerializer.Serialize(found.Plan));
+            Assert.Equal((alone.Result, alone.PlansTried, alone.Sure), (found.Result, found.PlansTried, found.Sure));
+        }
+    }
+
     [Theory]
     [InlineData("""{ "plans": [ { "level": 5, "solution": [ { "points": [[0, 0]] } ] } ] }""", "plans[0].level must be above 10")]
     [InlineData("""{ "plans": [ { "level": 12, "solution": [] } ] }""", "plans[0].solution must hold at least one stroke")]

@@ -25,13 +25,15 @@ public sealed class PlayFixture : IDisposable
     public RecordingAudio Audio { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
     public CaptureLogSink Log { get; } = new();
-    public PreferencesStore Prefs { get; } = PreferencesStore.InMemory();
+    public PreferencesStore Prefs { get; }
 
     /// <param name="inPlay">Start in play, as after the start menu's play button; false leaves the
     /// start menu up.</param>
     /// <param name="seed">Saved state to start with, written before the scene loads.</param>
-    public PlayFixture(LevelFile level, bool inPlay = true, Action<PreferencesStore>? seed = null)
+    /// <param name="prefs">The store to play with; one in memory when none is given.</param>
+    public PlayFixture(LevelFile level, bool inPlay = true, Action<PreferencesStore>? seed = null, PreferencesStore? prefs = null)
     {
+        Prefs = prefs ?? PreferencesStore.InMemory();
         seed?.Invoke(Prefs);
         var screen = new Screen();
         screen.SetSize(1080, 1920);

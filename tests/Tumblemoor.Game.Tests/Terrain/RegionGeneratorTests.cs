@@ -93,10 +93,10 @@ public class RegionGeneratorTests
         Assert.Equal(version, region.meshGenerator.wallCollider.Version);
     }
 
-    /// <summary>Circles, sweeps and rectangles, repeated and missing: each reports exactly the samples it
-    /// lowered, and the region's outputs after every cut are those of a full rebuild of its map.</summary>
+    /// <summary>Circles, sweeps and rectangles, repeated and missing: each reports whether it lowered a
+    /// sample, and the region's outputs after every cut are those of a full rebuild of its map.</summary>
     [Fact]
-    public void A_cut_reports_the_box_of_the_samples_it_lowered_and_outputs_match_a_full_rebuild()
+    public void A_cut_reports_whether_it_lowered_a_sample_and_outputs_match_a_full_rebuild()
     {
         using var world = new World();
         var region = StartedRegion(world, 40, 30, scale: 0.25f);
@@ -118,13 +118,11 @@ public class RegionGeneratorTests
         {
             var before = (float[,])region.map.Clone();
             var change = cuts[i]();
-            var (changed, minX, minY, maxX, maxY) = (false, int.MaxValue, int.MaxValue, -1, -1);
+            bool changed = false;
             for (int x = 0; x < 40; x++)
                 for (int y = 0; y < 30; y++)
-                    if (region.map[x, y] != before[x, y])
-                        (changed, minX, minY, maxX, maxY) = (true, Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x), Math.Max(maxY, y));
+                    changed |= region.map[x, y] != before[x, y];
             Assert.True(changed == change.Changed, $"cut {i}: reported {change}");
-            if (changed) Assert.Equal((minX, minY, maxX, maxY), (change.MinX, change.MinY, change.MaxX, change.MaxY));
 
             reference.GenerateMesh((float[,])region.map.Clone(), region.scale);
             Snapshot.Of(region.meshGenerator!).AssertSameAs(Snapshot.Of(reference));

@@ -197,6 +197,35 @@ public sealed class AnalyticsAnswerTests : IDisposable
     }
 
     [Fact]
+    public void An_outbox_of_the_earlier_kind_is_brought_within_the_limits_and_made_to_give_space_back()
+    {
+        // As the earlier version left it: no counters, no returnable space, more events than the limit.
+        using (var connection = new SqliteConnection($"Data Source={OutboxPath};Pooling=False"))
+        {
+            connection.Open();
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "CREATE TABLE events (seq INTEGER PRIMARY KEY AUTOINCREMENT, json TEXT NOT NULL, sent INTEGER NOT NULL DEFAULT 0);"
+                + "CREATE INDEX events_pending ON events (sent, seq);"
+                + "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 80) "
+                + "INSERT INTO events (json) SELECT json_object('event_type', 'Level Start', 'event_properties', json_object('Level', CAST(i AS TEXT)), 'insert_id', 'old-' || i) FROM n;";
+            cmd.ExecuteNonQuery();
+        }
+        using var server = new LoopbackCollector();
+        // One new event: once it is stored, the writer has looked the old outbox over.
+        using (Started(server.Url, 1, new OutboxLimits { MaxEvents = 51 }))
+            Assert.True(server.WaitFor(52, Patience), $"{server.Accepted.Count} of 52 arrived");
+
+        Assert.Equal([.. Range(31, 80), "1"], Levels(server.Accepted.Where(e => e.GetProperty("event_type").GetString() == "Level Start")));
+        var report = Assert.Single(server.Accepted, e => e.GetProperty("event_type").GetString() == AnalyticsClient.DroppedEvent);
+        Assert.Equal(30, report.GetProperty("event_properties").GetProperty(AnalyticsClient.DroppedCountProperty).GetInt64());
+        using var check = new SqliteConnection($"Data Source={OutboxPath};Mode=ReadOnly;Pooling=False");
+        check.Open();
+        using var vacuum = check.CreateCommand();
+        vacuum.CommandText = "PRAGMA auto_vacuum;";
+        Assert.Equal(2L, (long)vacuum.ExecuteScalar()!);
+    }
+
+    [Fact]
     public void Sent_events_are_deleted_and_their_space_given_back()
     {
         using var server = new LoopbackCollector();

@@ -126,6 +126,18 @@ public sealed class DamagedServiceFileTests : IDisposable
         Assert.Equal(["""{"event_type":"A"}"""], after.Pending(10).Select(e => e.Json));
     }
 
+    [Fact]
+    public void A_first_start_on_a_full_disk_reports_under_a_device_id_it_could_not_keep()
+    {
+        if (SmallDisk.WhyNot is not null) return;
+        using var disk = SmallDisk.Mount(256);
+        disk.Fill();
+        using (var client = new AnalyticsClient(disk.Path, new Log(log)))
+            Assert.True(Guid.TryParseExact(client.DeviceId, "D", out _));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith(Path.Combine(disk.Path, AnalyticsClient.DeviceIdFile) + " could not be written"));
+        Assert.Empty(Directory.GetFileSystemEntries(disk.Path, "*.bad-*"));
+    }
+
     sealed class ClockThatThrows(DateTime now) : IClock
     {
         public int Throws;

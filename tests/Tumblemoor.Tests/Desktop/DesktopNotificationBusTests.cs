@@ -51,6 +51,35 @@ public sealed class DesktopNotificationBusTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
     }
 
+    [NotificationServerFact]
+    public async Task An_open_handler_that_throws_does_not_cost_the_bus_connection()
+    {
+        using var server = new NotificationServer();
+        using var presenter = new DBusNotificationPresenter(new Log(log), server.Address);
+        int calls = 0;
+        presenter.OpenChosen += _ =>
+        {
+            Interlocked.Increment(ref calls);
+            throw new InvalidOperationException("thrown inside the handler");
+        };
+
+        // The player chooses "open" on the notification once dunst shows it; the handler throws on the
+        // bus's own thread.
+        uint first = await presenter.ShowAsync("first", "one");
+        Assert.True(SpinWait.SpinUntil(() => server.Ctl("count", "displayed").Output.Trim() == "1", TimeSpan.FromSeconds(15)), "the notification never showed");
+        Assert.Equal(0, server.Ctl("action", "0").ExitCode);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref calls) == 1, TimeSpan.FromSeconds(15)), "the open never arrived");
+        Thread.Sleep(200);
+
+        // The connection is still there: the next notification goes to the desktop, not to the log.
+        uint second = await presenter.ShowAsync("second", "two");
+        Assert.NotEqual(0u, second);
+        Assert.NotEqual(first, second);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains("failed and goes on: System.InvalidOperationException: thrown inside the handler", error);
+    }
+
     [Fact]
     public void Without_a_session_bus_the_notification_goes_to_the_log_and_the_game_goes_on()
     {

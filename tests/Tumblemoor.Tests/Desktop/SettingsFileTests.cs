@@ -102,6 +102,20 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void A_named_pipe_or_a_device_in_the_settings_file_s_place_is_refused_unopened()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(data.FullName, SettingsFile.FileName);
+        System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        var e = Assert.Throws<SettingsException>(() => SettingsFile.Load(AppContext.BaseDirectory, data.FullName, NoEnvironment));
+        Assert.Equal($"{path}: is not a regular file (a device, a named pipe or a socket), not a settings file; move it away", e.Message);
+
+        File.Delete(path);
+        File.CreateSymbolicLink(path, "/dev/zero");
+        Assert.Contains("not a regular file", Assert.Throws<SettingsException>(() => SettingsFile.Load(AppContext.BaseDirectory, data.FullName, NoEnvironment)).Message);
+    }
+
+    [Fact]
     public void A_folder_in_the_settings_file_s_place_ends_the_program_with_exit_code_two()
     {
         Directory.CreateDirectory(Path.Combine(data.FullName, SettingsFile.FileName));

@@ -75,6 +75,14 @@ public class DiskFullTests
         SaysTheDiskIsFull(full.Stderr);
         NothingSetAside(data);
 
+        // A first start in a new folder on the full disk: the same, and nothing of the game fails on the way
+        // out (the lock's note, the log's last lines).
+        var fresh = ProgramProcess.Run(["--data-dir", Path.Combine(disk.Path, "fresh"), "--headless", "--levels", "1"], timeout: Long);
+        Assert.True(fresh.ExitCode == 1, $"exit code {fresh.ExitCode}\n{fresh.Stdout}\n{fresh.Stderr}");
+        Assert.StartsWith("level 1 won: ", fresh.Stdout);
+        SaysTheDiskIsFull(fresh.Stderr);
+        Assert.DoesNotContain(ProgramProcess.Lines(fresh.Stderr), l => l.Contains("the details are in"));
+
         disk.Free();
         int before = SavedLevel(data);
         var again = ProgramProcess.Run(["--data-dir", data, "--headless", "--levels", "1"], timeout: Long);

@@ -102,6 +102,35 @@ public class RunExitTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(start));
     }
 
+    /// <summary>A machine clock at the very end or start of the calendar: the first run (which sets the
+    /// daily bonus a day ahead) still plays and saves. Runs under faketime, which CI installs.</summary>
+    [Theory]
+    [InlineData("9999-12-31 12:00:00")]
+    [InlineData("0001-01-01 00:30:00")]
+    public void A_clock_at_the_calendars_edge_never_crashes_the_first_run(string now)
+    {
+        if (!File.Exists("/usr/bin/faketime"))
+        {
+            Assert.False(Window.WindowRun.InCi, "faketime is missing; .ci/run installs it");
+            return;
+        }
+        var (code, stdout, stderr) = ProgramProcess.RunUnder(["/usr/bin/faketime", now], ["--data-dir", Data, "--headless", "--levels", "1"], Long);
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        Assert.StartsWith("level 1 won: ", stdout);
+        Assert.Equal(now[..4] == "9999" ? 9999 : 1, Saved()["RewardedYear"].GetInt32());
+    }
+
+    [Fact]
+    public void A_won_level_below_the_saved_one_leaves_the_progress_where_it_was()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "preferences.json"), "{\"LastLevel\": 25, \"Is First Run\": 0, \"Buy Next\": 1}");
+        var (code, stdout, stderr) = ProgramProcess.Run(["--data-dir", Data, "--level", "3", "--headless", "--autoplay", "--levels", "1"], timeout: Long);
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        Assert.StartsWith("level 3 won: ", stdout);
+        Assert.Equal(25, Saved()["LastLevel"].GetInt32());
+    }
+
     [Fact]
     public void A_level_not_won_in_a_scripted_run_exits_1()
     {

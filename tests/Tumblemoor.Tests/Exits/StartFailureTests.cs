@@ -1,4 +1,5 @@
 using Tumblemoor.Tests.Support;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Tests.Exits;
 

@@ -2,6 +2,7 @@ using Tumblemoor.Tests.Support;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Logging;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Tests.Exits;
 

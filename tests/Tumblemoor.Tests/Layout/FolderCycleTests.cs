@@ -17,6 +17,14 @@ public class FolderCycleTests
         Assert.True(cycles.Count == 0, "cycles between the game's folders:\n" + Describe(cycles));
     }
 
+    /// <summary>The program's root is where everything is put together: none of its folders names it.</summary>
+    [Fact]
+    public void No_two_folders_of_the_program_name_each_other_round_a_cycle()
+    {
+        var cycles = Src.Cycles(ns => FolderGraph.InGroup(ns, Program));
+        Assert.True(cycles.Count == 0, "cycles between the program's folders:\n" + Describe(cycles));
+    }
+
     [Fact]
     public void The_game_names_no_folder_of_the_program_and_the_engine_names_neither()
     {

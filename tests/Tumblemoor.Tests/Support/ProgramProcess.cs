@@ -9,6 +9,11 @@ static class ProgramProcess
     public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null, string? workingDirectory = null) =>
         Run(args, environment, timeout, prefix: [], AppContext.BaseDirectory, workingDirectory);
 
+    /// <summary>Runs the program under another program (<paramref name="prefix"/>: its path and its
+    /// arguments before the program's own command), such as faketime.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunUnder(string[] prefix, IEnumerable<string> args, TimeSpan? timeout = null) =>
+        Run(args, null, timeout, prefix, AppContext.BaseDirectory);
+
     /// <summary>Whether <see cref="RunAsNobody"/> can run here: as root, with setpriv.</summary>
     public static bool CanRunAsNobody => OperatingSystem.IsLinux() && Environment.UserName == "root" && File.Exists("/usr/bin/setpriv");
 

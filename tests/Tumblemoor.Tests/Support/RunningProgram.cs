@@ -16,6 +16,14 @@ sealed partial class RunningProgram : IDisposable
     {
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (InheritsIgnoredInterrupt())
+        {
+            // A test run started in the background of a shell ignores Ctrl+C, and so would the program it
+            // starts (a program keeps an interrupt it was told to ignore); the signal tests need it heard.
+            start.FileName = "env";
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add(dotnet);
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tumblemoor.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         process = new Process { StartInfo = start };
@@ -35,6 +43,18 @@ sealed partial class RunningProgram : IDisposable
     }
 
     public int Id => process.Id;
+
+    /// <summary>Whether this process was started with SIGINT ignored (bit 2 of the kernel's SigIgn mask).</summary>
+    static bool InheritsIgnoredInterrupt()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << 1)) != 0;
+        }
+        catch (IOException) { return false; }
+    }
 
     /// <summary>Waits for the next line on standard output that contains <paramref name="text"/>; false
     /// when the program ends or the time runs out first.</summary>

@@ -70,7 +70,7 @@ public class ScreenSizeTests
             }
 
             CheckButtons(world, "the start menu");
-            foreach (var popUp in new[] { "Shop", "Store", "DailyRewards" })
+            foreach (var popUp in new[] { "Shop", "Store", "DailyRewards", "Levels" })
             {
                 Assert.True(ScreenControls.Click(world, popUp + " Button"), popUp);
                 Run(world, 40);

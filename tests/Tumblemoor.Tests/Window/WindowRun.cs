@@ -18,17 +18,17 @@ static class WindowRun
     public static bool CanRun => Xvfb is not null || XvfbRun is not null || HasDisplay;
 
     /// <summary>Runs the program with <paramref name="args"/>; returns its exit code and everything it printed.</summary>
-    public static (int ExitCode, string Output) Program(IEnumerable<string> args, TimeSpan timeout)
+    public static (int ExitCode, string Output) Program(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
         // xvfb-run -a can pick the display number another X server on the machine takes at the same
         // moment; the game then finds no display and says so. Such a run is tried once more.
-        var run = RunOnce(args, timeout);
+        var run = RunOnce(args, timeout, environment);
         if ((Xvfb is not null || XvfbRun is not null) && run.ExitCode == 2 && run.Output.Contains("no display:", StringComparison.Ordinal))
-            run = RunOnce(args, timeout);
+            run = RunOnce(args, timeout, environment);
         return run;
     }
 
-    static (int ExitCode, string Output) RunOnce(IEnumerable<string> args, TimeSpan timeout)
+    static (int ExitCode, string Output) RunOnce(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tumblemoor.dll");
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
@@ -57,6 +57,7 @@ static class WindowRun
                 start.ArgumentList.Add(dll);
             }
             foreach (var a in args) start.ArgumentList.Add(a);
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
 
             using var process = Process.Start(start)!;
             var stdout = process.StandardOutput.ReadToEndAsync();

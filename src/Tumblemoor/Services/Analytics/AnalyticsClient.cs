@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.Channels;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Platform;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Services.Analytics;
 

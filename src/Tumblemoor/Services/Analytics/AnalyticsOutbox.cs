@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Services.Analytics;
 
@@ -157,8 +158,16 @@ public sealed class AnalyticsOutbox : IDisposable
         }
         if (Scalar("PRAGMA auto_vacuum;") != 2)
         {
-            Execute("PRAGMA auto_vacuum=INCREMENTAL;");
-            Execute("VACUUM;");
+            try
+            {
+                Execute("PRAGMA auto_vacuum=INCREMENTAL;");
+                Execute("VACUUM;");
+            }
+            catch (SqliteException)
+            {
+                // The rewrite needs room for a copy of the file: without it the outbox works as it is, and
+                // the next start tries again.
+            }
         }
         else GiveBackFreePages();
         return dropped;

@@ -1,4 +1,5 @@
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Services.Analytics;
 
@@ -20,8 +21,17 @@ public static class DeviceIdentity
         }
         var id = Guid.NewGuid().ToString("D");
         var temp = path + ".tmp";
-        File.WriteAllText(temp, id);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            File.WriteAllText(temp, id);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk: this run still reports, under an id the next run tries to keep again.
+            try { File.Delete(temp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            log.Warning($"{path} could not be written ({e.Message}); this run's events carry a device id that is not kept");
+        }
         return id;
     }
 

@@ -1,5 +1,6 @@
 using Tmds.DBus.Protocol;
 using Tumblemoor.Engine.Logging;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Services.Notifications;
 

@@ -1,6 +1,7 @@
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Platform;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Services.Notifications;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Game.Platform;
+using Tumblemoor.Shared;
 
 namespace Tumblemoor.Services.Notifications;
 

@@ -1,4 +1,4 @@
-namespace Tumblemoor;
+namespace Tumblemoor.Shared;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record GameOptions

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tumblemoor;
+namespace Tumblemoor.Shared;
 
 /// <summary>
 /// Ctrl+C (SIGINT), a polite kill (SIGTERM) and a closed terminal (SIGHUP) ask the run to stop: the host

@@ -1,6 +1,6 @@
 using Tumblemoor.Engine.Logging;
 
-namespace Tumblemoor.Services;
+namespace Tumblemoor.Shared;
 
 /// <summary>
 /// A service file the game cannot trust (damaged, of the wrong form, or a folder in its place) is kept

@@ -1,6 +1,6 @@
 using Tumblemoor.Engine.Logging;
 
-namespace Tumblemoor.Services;
+namespace Tumblemoor.Shared;
 
 /// <summary>
 /// What a background loop (the analytics writer and sender, the notification timer, the bus connection)
