@@ -118,3 +118,20 @@ public class PhysicsBenchmarks
 // 16–137 KB in the library's time-of-impact pass. Our sweep costs what NoSweep costs, within the noise:
 // it looks only at balls that moved more than a quarter of their radius, and only at the edges near them.
 // A settled pile sleeps, and a step in which everything sleeps and nothing changed skips the library.
+//
+// Second round, with the awake pile and the scale lever (15 cores shared with seven other builds, load
+// 15–30; BenchmarkDotNet means of 10 iterations, one run; the lever's scene is built at its scale):
+//
+// | Balls | Falling: Game | Scaled  | Piled: Game | Scaled   | Awake: Game | Scaled  |
+// |------:|--------------:|--------:|------------:|---------:|------------:|--------:|
+// |   100 |       0.55 ms | 0.57 ms |     0.01 ms |  0.01 ms |     0.63 ms | 0.69 ms |
+// |   300 |       1.15 ms | 1.10 ms |     0.02 ms |  0.02 ms |     1.54 ms | 1.03 ms |
+// | 1,000 |       2.62 ms | 2.10 ms |     0.02 ms |  0.02 ms |     2.62 ms | 1.71 ms |
+// | 2,000 |       4.65 ms | 3.60 ms |     0.04 ms |  0.03 ms |     8.99 ms | 3.84 ms |
+// | 3,000 |       7.99 ms | 5.34 ms |     0.08 ms |  0.05 ms |     18.5 ms | 6.44 ms |
+//
+// From 1,000 to 3,000: falling 3.0× (Scaled 2.5×), awake 7.1× (Scaled 3.8×). Allocated per falling step at
+// 3,000: 401 KB (Scaled 203 KB), all of it the library's new contacts and their edges (its pool only
+// refills when contacts end); awake and settled piles allocate next to nothing. At the game's scale about
+// 19 contacts are tracked per ball of an awake pile of 3,000 (57,700), at 8 about 5 (14,600): the
+// library's fixed 0.1-unit box margin is as large as a treasure until the physics runs larger.

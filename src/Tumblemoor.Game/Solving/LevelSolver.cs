@@ -73,24 +73,39 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         var lastResult = new TrialResult();
         bool stop = false;
 
-        // Attempts are independent searches, and as many run at once as keep every worker busy, an earlier
-        // one's trials first. They are judged in their order, as if run one after another: the plan found,
-        // and the plans counted, never depend on the number of cores. An attempt still running when an
-        // earlier one is sure stops.
+        // Attempts are independent searches. With more workers than one batch needs, the next attempt starts
+        // alongside as soon as the newest one runs into trouble (a step its first batch could not settle),
+        // its trials after the earlier one's, so idle workers take it up; an attempt that goes smoothly is
+        // usually the one kept, and nothing is spent beside it. Attempts are judged in their order, as if
+        // run one after another: the plan found, and the plans counted, never depend on the number of
+        // cores. An attempt still running when an earlier one is sure stops.
         int together = Math.Max(1, (evaluator.Parallelism + BatchSize - 1) / BatchSize);
-        var running = new Queue<Task<Attempt>>();
+        var running = new List<(Task<Attempt> Search, TaskCompletionSource Trouble)>();
         int nextAttempt = 0;
+        void StartAttempt()
+        {
+            int a = nextAttempt++;
+            var trouble = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            running.Add((together == 1 ? Task.FromResult(Search(a, trouble)) : Task.Run(() => Search(a, trouble)), trouble));
+        }
         try
         {
             while (true)
             {
-                while (running.Count < together && clock.Elapsed < budget)
+                if (running.Count == 0)
                 {
-                    int a = nextAttempt++;
-                    running.Enqueue(together == 1 ? Task.FromResult(Search(a)) : Task.Run(() => Search(a)));
+                    if (clock.Elapsed >= budget) break;
+                    StartAttempt();
                 }
-                if (!running.TryDequeue(out var next)) break;
-                var (plan, final, sure, wobbleWins, attemptTried, last) = next.GetAwaiter().GetResult();
+                var head = running[0].Search;
+                while (running.Count < together && clock.Elapsed < budget && !head.IsCompleted)
+                {
+                    Task.WaitAny(head, running[^1].Trouble.Task);
+                    if (head.IsCompleted) break;
+                    StartAttempt();
+                }
+                running.RemoveAt(0);
+                var (plan, final, sure, wobbleWins, attemptTried, last) = head.GetAwaiter().GetResult();
                 tried += attemptTried;
                 if (last is not null) lastResult = last;
                 // A human plan counts only once it holds against the wobble.
@@ -109,7 +124,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         finally
         {
             Volatile.Write(ref stop, true);
-            foreach (var t in running) t.Wait();
+            foreach (var (search, _) in running) search.Wait();
         }
 
         return new SolveResult
@@ -126,7 +141,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
             Elapsed = clock.Elapsed,
         };
 
-        Attempt Search(int attempt)
+        Attempt Search(int attempt, TaskCompletionSource trouble)
         {
             int tried = 0;
             TrialResult? lastResult = null;
@@ -159,9 +174,11 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     int bestScore = int.MinValue;
                     TrialResult? bestTrial = null;
                     int bestWobble = 0;
+                    int batches = 0;
                     foreach (var batch in candidates.Chunk(BatchSize))
                     {
                         if (clock.Elapsed >= budget || Volatile.Read(ref stop)) break;
+                        if (batches++ > 0) trouble.TrySetResult();
                         var trials = batch.Select(c => new Trial
                         {
                             Level = level,
@@ -214,6 +231,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     }
                 }
             }
+            if (final is not { Won: true }) trouble.TrySetResult();
             return new Attempt(plan.ToArray(), final, sure, wobbleWins, tried, lastResult);
         }
     }

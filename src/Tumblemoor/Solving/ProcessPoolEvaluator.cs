@@ -38,6 +38,7 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
         var jobs = trials.Select(t => new Job(t)).ToArray();
         lock (gate)
         {
+            ObjectDisposedException.ThrowIf(closing, this);
             foreach (var j in jobs) asked.Enqueue(j, (rank, order++));
             Monitor.PulseAll(gate);
         }
@@ -66,6 +67,8 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
         lock (gate)
         {
             closing = true;
+            // A search still waiting (one judged needless) hears that the pool has closed.
+            while (asked.TryDequeue(out var left, out _)) left.Fail(new ObjectDisposedException(nameof(ProcessPoolEvaluator)));
             Monitor.PulseAll(gate);
         }
         foreach (var t in threads) t.Join();
@@ -82,6 +85,12 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
         {
             try { result = worker.Play(trial); }
             catch (Exception e) { fault = e; }
+            done.Set();
+        }
+
+        public void Fail(Exception e)
+        {
+            fault = e;
             done.Set();
         }
 
