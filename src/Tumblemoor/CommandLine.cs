@@ -8,7 +8,7 @@ namespace Tumblemoor;
 /// <summary>The program's options, parsed with System.CommandLine.</summary>
 public static class CommandLine
 {
-    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--buy] [--take-double] [--open SCREEN] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--ads fill|nofill|slow|offline] [--offline] [--from-notification ID] [--verbose] | analytics | notifications | solve --level N | icons DIR | --version (--help for more)";
+    public const string Usage = "usage: Tumblemoor [--data-dir DIR] [--level N] [--autoplay] [--levels K] [--buy] [--take-double] [--open SCREEN] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--ads fill|nofill|slow|offline] [--offline] [--from-notification ID] [--verbose] | analytics | notifications | solve --level N [--budget S] [--human] | icons DIR | --version (--help for more)";
 
     /// <summary>Parses <paramref name="args"/>. Returns the options, or null with the exit code to end with
     /// (0 after --help, 2 after a bad argument, which has printed its one usage line).</summary>
@@ -47,7 +47,8 @@ public static class CommandLine
         root.Subcommands.Add(new Command("notifications", "List the notification channels and the schedule"));
         var solveLevel = new Option<int>("--level") { Description = "The level to find a plan for", HelpName = "N", Required = true };
         var budget = new Option<int>("--budget") { Description = "Seconds the search may take", HelpName = "S", DefaultValueFactory = _ => 120 };
-        root.Subcommands.Add(new Command("solve", "Find a stroke plan that wins level N; print it in the level file's solution format") { solveLevel, budget });
+        var human = new Option<bool>("--human") { Description = "Only a plan a finger can play: a calm pace, a reaction time between strokes, every stroke on screen, and wins in 9 of 10 wobbled replays" };
+        root.Subcommands.Add(new Command("solve", "Find a stroke plan that wins level N; print it in the level file's solution format") { solveLevel, budget, human });
         root.Subcommands.Add(new Command("solve-worker", "Play the solver's trials from standard input (started by solve)") { Hidden = true });
         var iconsDir = new Argument<string>("DIR") { Description = "The folder to write the icon theme's tree into" };
         root.Subcommands.Add(new Command("icons", "Write the program's icon as PNGs of every launcher size and an SVG (used by the packaging)") { iconsDir });
@@ -106,6 +107,7 @@ public static class CommandLine
             DataDir = dataFolder ?? "",
             Level = result.CommandResult.Command.Name == "solve" ? result.GetValue(solveLevel) : result.GetValue(level),
             SolveBudget = result.CommandResult.Command.Name == "solve" ? result.GetValue(budget) : 120,
+            SolveHuman = result.CommandResult.Command.Name == "solve" && result.GetValue(human),
             Autoplay = result.GetValue(autoplay) || result.GetValue(levels) is not null,
             Levels = result.GetValue(levels),
             Open = result.GetValue(open),

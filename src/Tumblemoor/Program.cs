@@ -29,7 +29,7 @@ public static class Program
         {
             "analytics" => AnalyticsCommand.Run(options.DataDir, options.Count, run.Output, Console.Error),
             "notifications" => NotificationsCommand.Run(options.DataDir, run.Output, Console.Error),
-            "solve" => Solving.SolveCommand.Run(options.Level!.Value, options.SolveBudget, run.Output, Console.Error),
+            "solve" => Solving.SolveCommand.Run(options.Level!.Value, options.SolveBudget, options.SolveHuman, run.Output, Console.Error),
             "solve-worker" => Solving.SolveCommand.Worker(Console.In, Console.Out),
             "icons" => Icon.IconCommand.Run(options.OutputDir!, run.Output),
             _ => Run(options, run),

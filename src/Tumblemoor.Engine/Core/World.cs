@@ -328,6 +328,7 @@ public sealed partial class World : IDisposable
         foreach (var o in objects)
             if (o.Parent is null && !o.KeepsAcrossLoads) Destroy(o);
         ApplyDestruction();
+        Physics.StartAfreshIfEmpty();
         ActiveSceneIndex = index;
         SceneBuilding?.Invoke(index);
         using (CreationBatch()) Scenes.Build(index, this);

@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     static readonly Lock LibraryLock = new();
     internal const float RadToDeg = 180f / MathF.PI;
 
-    readonly AWorld sim;
+    AWorld sim;
     readonly List<PhysicsBody> bodies = new();
     readonly Dictionary<long, PairState> pairs = new();
     readonly List<long> heldPairs = new();
@@ -57,9 +57,7 @@ public sealed partial class PhysicsWorld
         if (Environment.GetEnvironmentVariable(ScaleVariable) is { Length: > 0 } asked
             && float.TryParse(asked, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0f && float.IsFinite(s))
             scale = s;
-        sim = new AWorld(new AVector2(0f, -9.81f * scale));
-        sim.ContactManager.BeginContact = OnBeginContact;
-        sim.ContactManager.EndContact = OnEndContact;
+        sim = NewSimulation(new AVector2(0f, -9.81f * scale));
         iterations = new SolverIterations
         {
             VelocityIterations = 8,
@@ -71,6 +69,32 @@ public sealed partial class PhysicsWorld
     }
 
     public World World { get; }
+
+    AWorld NewSimulation(AVector2 gravity)
+    {
+        var created = new AWorld(gravity);
+        created.ContactManager.BeginContact = OnBeginContact;
+        created.ContactManager.EndContact = OnEndContact;
+        created.ContactManager.PostSolve = continuous == ContinuousCollision.FastBodies ? OnPostSolve : null;
+        return created;
+    }
+
+    /// <summary>Once the last body has left (the scene they belonged to is gone), the simulation starts
+    /// over in a new library world. The library's broadphase and contact lists keep traces of earlier
+    /// bodies (reused proxy slots, list order), and that order decides the order of the solve: without
+    /// the fresh start a level played after another would not play as it does first.</summary>
+    public void StartAfreshIfEmpty()
+    {
+        if (bodies.Count > 0) return;
+        lock (LibraryLock)
+        {
+            sim = NewSimulation(sim.Gravity);
+            pairs.Clear();
+            heldPairs.Clear();
+            reports.Clear();
+            simChanged = true;
+        }
+    }
 
     public Vector2 Gravity
     {

@@ -30,6 +30,12 @@ public sealed class GameContent(string root)
     /// <summary>Reads and checks the level played in scene <paramref name="sceneIndex"/>.</summary>
     public LevelFile LoadSceneLevel(int sceneIndex) => LevelLoader.LoadLevel(LevelsDir, sceneIndex);
 
+    /// <summary>The file of <paramref name="level"/> as it plays: its own up to level 10, later the
+    /// later-levels scene with this level's opening and obstacle sets.</summary>
+    public LevelFile LoadLevel(int level) => SceneIndex.IsLaterLevel(level)
+        ? LaterLevels.Compose(LoadSceneLevel(SceneIndex.LaterLevels), level, ReadObstacleSets())
+        : LoadSceneLevel(level);
+
     /// <summary>Reads and checks every content file, so a bad one is refused at start, not when its level
     /// comes up in play.</summary>
     public void CheckAll()
@@ -54,10 +60,13 @@ public sealed class GameContent(string root)
             ?? throw new LevelFileException($"{name}: the file holds no obstacle sets");
         var problem = LevelLoader.Each(file.Sets, "sets", static (set, at) =>
             (string.IsNullOrWhiteSpace(set.Name) ? $"{at}.name must not be empty" : null)
+            ?? (set.Tier is >= 1 and <= LaterLevels.HardestTier ? null : $"{at}.tier must be from 1 to {LaterLevels.HardestTier}")
             ?? LevelLoader.Each(set.Stamps, $"{at}.stamps", LevelLoader.CheckStamp, LevelBudget.SetStamps)
             ?? LevelLoader.Each(set.Obstacles, $"{at}.obstacles", LevelLoader.CheckObstacle, LevelBudget.SetObstacles)
             ?? LevelLoader.Each(set.Removers, $"{at}.removers", LevelLoader.CheckRemover, LevelBudget.SetObstacles), LevelBudget.ObstacleSets);
         if (problem is not null) throw new LevelFileException($"{name}: {problem}");
+        var twice = file.Sets.GroupBy(s => s.Name).FirstOrDefault(g => g.Count() > 1);
+        if (twice is not null) throw new LevelFileException($"{name}: two sets are named \"{twice.Key}\"");
         return file.Sets;
     }
 

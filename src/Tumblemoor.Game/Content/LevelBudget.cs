@@ -32,4 +32,6 @@ public static class LevelBudget
     public const int ObstacleSets = 64;
     public const int SetStamps = 32;
     public const int SetObstacles = 32;
+    /// <summary>Openings of the later-levels scene.</summary>
+    public const int Openings = 32;
 }

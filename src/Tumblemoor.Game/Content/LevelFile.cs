@@ -23,6 +23,16 @@ public sealed record LevelFile
     public RemoverData[] Removers { get; init; } = [];
     [JsonRequired] public BoxData Box { get; init; } = new();
     public StrokeData[] Solution { get; init; } = [];
+    /// <summary>The later-levels scene only: the ways its top region may open, each level drawing one.</summary>
+    public OpeningData[] Openings { get; init; } = [];
+}
+
+/// <summary>One opening of the later levels: the pockets cut into the top region and their treasures.</summary>
+public sealed record OpeningData
+{
+    public string Name { get; init; } = "";
+    public StampData[] Stamps { get; init; } = [];
+    public BallData[] Balls { get; init; } = [];
 }
 
 /// <summary>Where the camera starts (x, y; its distance comes from the screen) and how far above the
@@ -56,6 +66,8 @@ public sealed record RegionData
     [JsonRequired] public int Height { get; init; }
     public float Scale { get; init; } = 0.1f;
     public bool RandomObstacle { get; init; }
+    /// <summary>An obstacle set named here is copied at the region, as a random draw would copy it.</summary>
+    public string? ObstacleSet { get; init; }
     public StampData[] Stamps { get; init; } = [];
 }
 

@@ -96,9 +96,10 @@ public static class LevelLoader
             ?? (f.Regions.Length > 0 ? null : "regions must list at least one region")
             ?? Each(f.Regions, "regions", CheckRegion, LevelBudget.Regions)
             ?? CheckRegionTotals(f.Regions)
-            ?? (f.Balls.Length > 0 ? null : "balls must list at least one ball")
-            ?? Each(f.Balls, "balls", (b, at) => CheckPoint($"{at}.position", b.Position), LevelBudget.Balls)
-            ?? (f.Balls.Any(b => b.Preactive) ? null : "balls: at least one ball must be preactive, or none can ever move")
+            ?? (f.Balls.Length > 0 || f.Openings.Length > 0 ? null : "balls must list at least one ball")
+            ?? Each(f.Balls, "balls", CheckBall, LevelBudget.Balls)
+            ?? (f.Openings.Length > 0 || f.Balls.Any(b => b.Preactive) ? null : "balls: at least one ball must be preactive, or none can ever move")
+            ?? Each(f.Openings, "openings", (o, at) => CheckOpening(f, o, at), LevelBudget.Openings)
             ?? Each(f.Obstacles, "obstacles", CheckObstacle, LevelBudget.Obstacles)
             ?? Each(f.Removers, "removers", CheckRemover, LevelBudget.Removers)
             ?? CheckPoint("box.position", f.Box.Position)
@@ -117,6 +118,15 @@ public static class LevelLoader
     static string? CheckRegionTotals(RegionData[] regions) =>
         Budget("regions", "samples (width × height) over all regions", regions.Sum(r => (long)r.Width * r.Height), LevelBudget.TotalSamples)
         ?? Budget("regions", "stamps over all regions", regions.Sum(r => (long)r.Stamps.Length), LevelBudget.Stamps);
+
+    static string? CheckBall(BallData b, string at) => CheckPoint($"{at}.position", b.Position);
+
+    /// <summary>An opening adds its stamps to the first region and its balls to the level's.</summary>
+    static string? CheckOpening(LevelFile f, OpeningData o, string at) =>
+        (string.IsNullOrWhiteSpace(o.Name) ? $"{at}.name must not be empty" : null)
+        ?? Each(o.Stamps, $"{at}.stamps", CheckStamp, LevelBudget.Stamps - f.Regions.Sum(r => r.Stamps.Length))
+        ?? Each(o.Balls, $"{at}.balls", CheckBall, LevelBudget.Balls - f.Balls.Length)
+        ?? (f.Balls.Any(b => b.Preactive) || o.Balls.Any(b => b.Preactive) ? null : $"{at}.balls: at least one ball must be preactive, or none can ever move");
 
     static string? Budget(string at, string what, long count, int limit) =>
         count <= limit ? null : $"{at}: {count} {what}; a level may have at most {limit}";

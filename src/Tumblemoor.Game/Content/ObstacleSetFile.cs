@@ -12,6 +12,9 @@ public sealed record ObstacleSetFile
 public sealed record ObstacleSetData
 {
     [JsonRequired] public string Name { get; init; } = "";
+    /// <summary>How hard the set is to get treasures through, 1 (a careful line) to 3 (traps and turning
+    /// parts); the later levels draw harder sets as they go on.</summary>
+    public int Tier { get; init; } = 1;
     public StampData[] Stamps { get; init; } = [];
     public ObstacleData[] Obstacles { get; init; } = [];
     public RemoverData[] Removers { get; init; } = [];

@@ -39,7 +39,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (SceneIndex.IsLaterLevel(level)) level = LaterLevelAsked() ?? World.Prefs.GetInt(PrefKeys.LastLevel, SceneIndex.FirstLaterLevel);
+        if (SceneIndex.IsLaterLevel(level)) level = LaterLevelOf(World);
         World.RunObjects.EnsureFor(World);
         if (autoBalls) levelGoal = GoalFormula(World);
         Invoke(CalculatGoal, 0.5f);
@@ -69,9 +69,11 @@ public sealed partial class GameManager : Singleton<GameManager>
         World.Prefs.Save();
     }
 
-    /// <summary>A later level asked for on the command line and not yet won: the later-levels scene
-    /// plays it (and replays it after a loss) instead of the saved level.</summary>
-    int? LaterLevelAsked() => World.Services.TryGet<LaunchRequest>(out var request) ? request.LaterLevel : null;
+    /// <summary>The level the later-levels scene plays: one asked for on the command line and not yet won
+    /// (played, and replayed after a loss, instead of the saved level), else the saved progress.</summary>
+    public static int LaterLevelOf(World world) =>
+        (world.Services.TryGet<LaunchRequest>(out var request) ? request.LaterLevel : null)
+        ?? world.Prefs.GetInt(PrefKeys.LastLevel, SceneIndex.LaterLevels);
 
     public void CalculatGoal() => levelGoal = GoalFormula(World);
 

@@ -1,5 +1,6 @@
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Terrain;
 
@@ -18,7 +19,10 @@ public static class ContentScenes
         {
             int index = scene;
             if (!File.Exists(Path.Combine(content.LevelsDir, LevelLoader.FileName(index)))) continue;
-            world.Scenes.Register(index, w => LevelSceneBuilder.Build(w, content.LoadSceneLevel(index)));
+            // The later-levels scene builds the level it plays: its opening and obstacle sets come from its number.
+            world.Scenes.Register(index, index == SceneIndex.LaterLevels
+                ? w => LevelSceneBuilder.Build(w, content.LoadLevel(GameManager.LaterLevelOf(w)))
+                : w => LevelSceneBuilder.Build(w, content.LoadSceneLevel(index)));
         }
     }
 

@@ -20,6 +20,9 @@ public static class LevelSceneBuilder
     /// build (or a creation batch), so every object exists before any creation hook runs.</summary>
     public static void Build(World world, LevelFile level)
     {
+        // Treasure sizes and colours draw from the shared generator: seeded by the level alone, a retry,
+        // a run of levels and a fresh start all play the same level.
+        world.Random.InitState(LaterLevels.Seed(level.Level));
         // The camera follower comes first: pre-active balls register with it as they are created.
         CameraRigBuilder.Build(world, level.Camera);
         FlowBuilder.BuildSession(world, level.Level);

@@ -88,6 +88,7 @@ public static class TerrainBuilder
             width = data.Width,
             height = data.Height,
             randomObstacle = data.RandomObstacle,
+            obstacleSet = data.ObstacleSet ?? "",
         });
         region.AddComponent(new MeshHolder { Material = LevelMaterials.Of(world).Sand });
         var walls = world.CreateObject(MeshGenerator.WallsObjectName, region);

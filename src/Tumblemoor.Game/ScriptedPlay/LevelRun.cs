@@ -24,7 +24,7 @@ public sealed class LevelRun
 
     /// <summary>Loads the scene of <paramref name="level"/> into <paramref name="world"/> (its content
     /// already installed) and gets ready to play it, with <paramref name="solution"/> when given.</summary>
-    public LevelRun(World world, int level, IReadOnlyList<StrokeData>? solution)
+    public LevelRun(World world, int level, IReadOnlyList<StrokeData>? solution, bool human = false)
     {
         this.world = world;
         this.level = level;
@@ -33,13 +33,16 @@ public sealed class LevelRun
         if (SceneIndex.IsLaterLevel(level)) world.Prefs.SetInt(PrefKeys.LastLevel, level);
         world.LoadSceneNow(SceneIndex.OfLevel(level));
         balls = world.Components<Ball>().LiveCount;
-        player = solution is null ? null : new ScriptedPlayer(world, solution);
+        player = solution is null ? null : new ScriptedPlayer(world, solution, human);
     }
 
     public int Frames { get; private set; }
 
     /// <summary>True once the script has played its last stroke (or when there is none).</summary>
     public bool ScriptDone => player?.Finished ?? true;
+
+    /// <summary>Why a human hand could not play the script on (see <see cref="ScriptedPlayer.Fault"/>).</summary>
+    public string? Fault => player?.Fault;
 
     /// <summary>Runs one frame; returns the outcome once the level has ended, else null.</summary>
     public LevelOutcome? Step()

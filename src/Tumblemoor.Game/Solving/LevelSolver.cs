@@ -11,8 +11,12 @@ public sealed record SolveResult
 {
     public required int Level { get; init; }
     public required bool Solved { get; init; }
-    /// <summary>The plan also won with other treasure sizes.</summary>
+    /// <summary>The plan also won the wobbled replays (see <see cref="HumanHand"/>).</summary>
     public bool Sure { get; init; }
+    /// <summary>Of <see cref="HumanHand.WobbleReplays"/> wobbled replays, how many the plan won.</summary>
+    public int WobbleWins { get; init; }
+    /// <summary>Searched as a finger plays (see <see cref="HumanHand"/>).</summary>
+    public bool Human { get; init; }
     public required StrokeData[] Plan { get; init; }
     public required TrialResult Result { get; init; }
     public required int Balls { get; init; }
@@ -38,30 +42,34 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
     public const float StrokeSpeed = 3f;
     /// <summary>Longest drop of one stroke: the balls follow, the camera with them, before the next.</summary>
     const float MaxStrokeDrop = 3.2f;
+    /// <summary>The same for a finger: a stroke must stay on screen, and the camera only catches up with
+    /// the treasures between strokes.</summary>
+    const float HumanStrokeDrop = 2.4f;
     /// <summary>Strokes tried at most for one step of the plan.</summary>
     const int CandidatesPerStep = 21;
     /// <summary>Strokes tried together. Fixed, not the number of cores, so every machine finds the same plan.</summary>
     const int BatchSize = 8;
 
-    /// <summary>The plays a winning plan must win too: other treasure sizes, and the whole plan a frame
-    /// or a few later, so that it holds when the game around it shifts a little.</summary>
-    static Trial[] Variants(Trial trial)
-    {
-        Trial Later(Trial t, float seconds) => t with { Strokes = [t.Strokes[0] with { Wait = t.Strokes[0].Wait + seconds }, .. t.Strokes[1..]] };
-        return [trial with { Seed = 1 }, trial with { Seed = 2 }, Later(trial, 1 / 60f), Later(trial with { Seed = 3 }, 0.1f)];
-    }
+    /// <summary>The replays a winning plan must mostly win too: a hand's wobble on every point and start,
+    /// so that the plan holds when played by a finger, not a script.</summary>
+    public static Trial[] Wobbled(Trial trial) =>
+        Enumerable.Range(1, HumanHand.WobbleReplays).Select(seed => trial with { Wobble = seed, Probe = null }).ToArray();
 
     static readonly float[] Swings = [0f, -0.6f, 0.6f, -1.2f, 1.2f, -1.8f, 1.8f];
     static readonly float[] PocketEnds = [0f, -0.15f, 0.15f];
 
-    public SolveResult Solve(int level, TimeSpan budget)
+    /// <summary>Searches until a plan wins and holds against the wobble, or the budget runs out. As a
+    /// <paramref name="human"/> hand every trial keeps to a finger's rules, and only a plan that wins
+    /// enough wobbled replays counts as solved.</summary>
+    public SolveResult Solve(int level, TimeSpan budget, bool human = false)
     {
-        var file = content.LoadSceneLevel(SceneIndex.OfLevel(level));
+        var file = content.LoadLevel(level);
         var shape = LevelShape.Of(file);
         var clock = Stopwatch.StartNew();
         int tried = 0;
         (StrokeData[] Plan, TrialResult Result)? bestWin = null;
         bool bestSure = false;
+        int bestWobbleWins = 0;
         var lastResult = new TrialResult();
         bool stop = false;
 
@@ -97,15 +105,17 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     StartAttempt();
                 }
                 running.RemoveAt(0);
-                var (plan, final, sure, attemptTried, last) = head.GetAwaiter().GetResult();
+                var (plan, final, sure, wobbleWins, attemptTried, last) = head.GetAwaiter().GetResult();
                 tried += attemptTried;
                 if (last is not null) lastResult = last;
-                if (final is { Won: true } won)
+                // A human plan counts only once it holds against the wobble.
+                if (final is { Won: true } won && (sure || !human))
                 {
                     if (bestWin is null || sure || won.Collected > bestWin.Value.Result.Collected && !bestSure)
                     {
                         bestWin = (plan, won);
                         bestSure = sure;
+                        bestWobbleWins = wobbleWins;
                     }
                     if (sure) break;
                 }
@@ -122,6 +132,8 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
             Level = level,
             Solved = bestWin is not null,
             Sure = bestSure,
+            WobbleWins = bestWobbleWins,
+            Human = human,
             Plan = bestWin?.Plan ?? [],
             Result = bestWin?.Result ?? lastResult,
             Balls = shape.Balls,
@@ -140,13 +152,14 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
             bool gaveUp = false;
             TrialResult? final = null;
             bool sure = false;
+            int wobbleWins = 0;
 
             var legs = shape.Pockets.Select(p => (p.Target, p.Treasures, Exit: false))
                 .Append((Target: shape.Exit, Treasures: 0, Exit: true)).ToArray();
             for (int leg = 0; leg < legs.Length && !gaveUp; leg++)
             {
                 var (target, treasures, exit) = legs[leg];
-                int steps = Math.Max(1, (int)MathF.Ceiling((at.Y - target.Y) / MaxStrokeDrop));
+                int steps = Math.Max(1, (int)MathF.Ceiling((at.Y - target.Y) / (human ? HumanStrokeDrop : MaxStrokeDrop)));
                 for (int step = 1; step <= steps; step++)
                 {
                     bool lastStep = step == steps;
@@ -160,6 +173,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     Candidate? best = null;
                     int bestScore = int.MinValue;
                     TrialResult? bestTrial = null;
+                    int bestWobble = 0;
                     int batches = 0;
                     foreach (var batch in candidates.Chunk(BatchSize))
                     {
@@ -170,6 +184,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                             Level = level,
                             Strokes = [.. plan, c.Stroke],
                             Probe = kind == EndKind.Exit ? null : [c.End.X, c.End.Y],
+                            Human = human,
                         }).ToArray();
                         var results = evaluator.Evaluate(trials, attempt);
                         tried += trials.Length;
@@ -177,18 +192,21 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                         {
                             var r = results[i];
                             int score = kind == EndKind.Exit ? (r.Won ? 1000 : 0) + r.Collected : r.Near;
-                            // A win counts as sure only when it also wins with other treasure sizes.
+                            // A win counts as sure only when it also wins enough of the wobbled replays.
+                            int wins = 0;
                             if (kind == EndKind.Exit && r.Won && r.Collected >= shape.Enough && score > bestScore)
                             {
-                                var again = evaluator.Evaluate(Variants(trials[i]), attempt);
+                                var again = evaluator.Evaluate(Wobbled(trials[i]), attempt);
                                 tried += again.Count;
-                                if (again.All(a => a.Won)) score += 500;
+                                wins = again.Count(a => a.Won);
+                                if (wins >= HumanHand.WobbleWinsNeeded) score += 500;
                             }
                             if (score > bestScore)
                             {
                                 bestScore = score;
                                 best = batch[i];
                                 bestTrial = r;
+                                bestWobble = wins;
                             }
                         }
                         // Good enough: every treasure along, or a win with two to spare.
@@ -202,6 +220,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     {
                         final = bestTrial;
                         sure = bestScore >= 1500;
+                        wobbleWins = bestWobble;
                     }
                     else
                     {
@@ -213,12 +232,12 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                 }
             }
             if (final is not { Won: true }) trouble.TrySetResult();
-            return new Attempt(plan.ToArray(), final, sure, tried, lastResult);
+            return new Attempt(plan.ToArray(), final, sure, wobbleWins, tried, lastResult);
         }
     }
 
     /// <summary>One attempt's plan, its final play (null when it gave up), and what it cost.</summary>
-    sealed record Attempt(StrokeData[] Plan, TrialResult? Final, bool Sure, int Tried, TrialResult? Last);
+    sealed record Attempt(StrokeData[] Plan, TrialResult? Final, bool Sure, int WobbleWins, int Tried, TrialResult? Last);
 
     enum EndKind { Free, Pocket, Exit }
 

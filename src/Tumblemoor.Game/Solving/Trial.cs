@@ -13,9 +13,11 @@ public sealed record Trial
     public StrokeData[] Strokes { get; init; } = [];
     public float[]? Probe { get; init; }
     public int SettleFrames { get; init; } = 90;
-    /// <summary>The world's random seed (treasure sizes, colours). The game's scripted runs use 0; other
-    /// seeds test that a plan does not hang on the exact sizes.</summary>
-    public int Seed { get; init; }
+    /// <summary>Played as a finger plays it (see <see cref="HumanHand"/>): a plan that breaks a finger's
+    /// rules loses.</summary>
+    public bool Human { get; init; }
+    /// <summary>The hand's wobble (<see cref="HumanHand.Wobble"/>); 0 plays the strokes exactly.</summary>
+    public int Wobble { get; init; }
 }
 
 /// <summary>What a trial came to: the level's outcome so far and the treasures near the probe.</summary>
@@ -25,4 +27,6 @@ public sealed record TrialResult
     public int Collected { get; init; }
     public int Near { get; init; }
     public int Frames { get; init; }
+    /// <summary>The finger's rule the plan broke, for a human trial that lost by it.</summary>
+    public string? Fault { get; init; }
 }

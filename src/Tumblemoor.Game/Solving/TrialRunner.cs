@@ -2,7 +2,6 @@ using System.Numerics;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
-using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
@@ -23,13 +22,15 @@ public static class TrialRunner
     public static TrialResult Run(GameContent content, Trial trial)
     {
         GameManager.ClearEvents();
-        using var world = new World(new WorldServices { Log = new Log(), Prefs = PreferencesStore.InMemory(), Random = new GameRandom(trial.Seed) });
+        if (trial.Human && HumanHand.CheckPlan(trial.Strokes) is { } broken) return new TrialResult { Fault = broken };
+        using var world = new World(new WorldServices { Log = new Log(), Prefs = PreferencesStore.InMemory() });
         content.Install(world);
-        var run = new LevelRun(world, trial.Level, trial.Strokes);
+        var run = new LevelRun(world, trial.Level, HumanHand.Wobble(trial.Strokes, trial.Wobble), trial.Human);
         int settle = trial.SettleFrames;
         while (run.Frames < FrameBudget)
         {
             if (run.Step() is { } outcome) return Result(world, trial, outcome.Won, outcome.Collected, run.Frames);
+            if (run.Fault is { } fault) return Result(world, trial, false, world.FindObjectOfType<Finish>()?.currentAmount ?? 0, run.Frames) with { Fault = fault, Near = 0 };
             if (trial.Probe is not null && run.ScriptDone && --settle <= 0) break;
         }
         return Result(world, trial, false, world.FindObjectOfType<Finish>()?.currentAmount ?? 0, run.Frames);

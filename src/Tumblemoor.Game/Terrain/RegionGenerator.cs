@@ -27,6 +27,9 @@ public sealed class RegionGenerator : Component
     public int width;
     public int height;
     public bool randomObstacle;
+    /// <summary>The one obstacle set this region copies, by name, instead of drawing one (the later
+    /// levels' draw is made before the scene is built, from the level's number).</summary>
+    public string obstacleSet = "";
     public List<Template> obstacleSets = new();
 
     /// <summary>Density per sample, map[x, y], x from left to right, y from bottom to top.</summary>
@@ -46,6 +49,7 @@ public sealed class RegionGenerator : Component
         float s = scale;
         offset = new Vector3(s * 0.5f + s * width * 0.5f - s, s * 0.5f + s * height * 0.5f - s, 0f - s);
         if (randomObstacle) obstacleSets = new List<Template>(World.Resources.LoadAll(PrebuildsPath));
+        else if (obstacleSet.Length > 0) obstacleSets = World.Resources.LoadAll(PrebuildsPath).Where(t => t.Name == obstacleSet).Take(1).ToList();
     }
 
     protected override void OnStart()
@@ -55,6 +59,7 @@ public sealed class RegionGenerator : Component
         GenerateMap();
         FindCoveredEdges();
         if (randomObstacle) SpawnObstacles();
+        else if (obstacleSets.Count > 0) World.Instantiate(obstacleSets[0], Transform.Position, 0f, Owner);
         CutStamps();
     }
 

@@ -36,6 +36,8 @@ public sealed record GameOptions
     public string? OutputDir { get; init; }
     /// <summary>Seconds the solve command's search may take.</summary>
     public int SolveBudget { get; init; } = 120;
+    /// <summary>solve --human: search only plans a finger can play.</summary>
+    public bool SolveHuman { get; init; }
 
     /// <summary>$XDG_DATA_HOME/Tumblemoor, else ~/.local/share/Tumblemoor; always an absolute path. A home
     /// that is not an existing folder gives null and <paramref name="problem"/>: a folder relative to

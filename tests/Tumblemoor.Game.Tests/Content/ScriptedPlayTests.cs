@@ -78,10 +78,10 @@ public class ScriptedPlayTests
     }
 
     [Fact]
-    public void Levels_11_to_40_all_have_a_stored_plan()
+    public void Levels_11_to_100_all_have_a_stored_plan()
     {
         var stored = PlanStore.Load(GameContent.Locate());
-        Assert.Equal(Enumerable.Range(11, 30), stored.Keys.Where(k => k <= 40).Order());
+        Assert.Equal(Enumerable.Range(11, 90), stored.Keys.Where(k => k <= 100).Order());
     }
 
     [Fact]

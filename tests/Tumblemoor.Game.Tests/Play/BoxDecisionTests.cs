@@ -99,7 +99,7 @@ public class BoxDecisionTests
     /// <paramref name="carried"/> seconds, then set into the box or dropped on the sand.</summary>
     [Theory]
     [InlineData(3f, true, Decision.WonAfterArrival)]       // held back beyond 2 s, then arriving: it counts, the box wins 2 s later
-    [InlineData(4f, false, Decision.StoppedAfterRest)]     // comes to rest on the sand: the box stops 2 s after it is still
+    [InlineData(3.5f, false, Decision.StoppedAfterRest)]     // comes to rest on the sand: the box stops 2 s after it is still
     [InlineData(1000f, false, Decision.StoppedAtCap)]      // carried round for ever: the box stops 10 s after the last arrival
     public void Short_of_its_goal_the_box_waits_for_treasures_on_their_way_up_to_the_cap(float carried, bool arrives, Decision expected)
     {

@@ -56,7 +56,7 @@ public class ReadmeTests
     [
         new(Run + "--headless --autoplay --levels 3", [["--headless", "--autoplay", "--levels", "3"]], AsIs, "    # "),
         new(Run + "--data-dir /tmp/tm --headless --levels 6 --buy", [["--headless", "--levels", "6", "--buy"]], AsIs, "    "),
-        new(Run + "solve --level 14 --budget 120", [["solve", "--level", "14", "--budget", "120"]], Solved, "    # "),
+        new(Run + "solve --level 14 --human --budget 120", [["solve", "--level", "14", "--human", "--budget", "120"]], Solved, "    # "),
         new(Run + "analytics --count 100", [["--headless", "--autoplay", "--levels", "2"], ["analytics", "--count", "100"]], Events, "    # "),
     ];
 
