@@ -101,6 +101,42 @@ public class ReadmeTests
             $"(or run {UpdateVariable}=1 dotnet test --filter ReadmeTests):\n{string.Join("\n", expected)}\n\nREADME.md shows:\n{string.Join("\n", shown)}");
     }
 
+    /// <summary>The saved file README shows after its six-level example: every key it gives a value holds
+    /// that value in the file the run leaves.</summary>
+    [Fact]
+    public void The_saved_file_after_the_six_level_example_holds_what_README_shows()
+    {
+        var dir = Directory.CreateTempSubdirectory("tumblemoor-readme-");
+        JsonObject saved;
+        try
+        {
+            var (code, _, stderr) = ProgramProcess.Run(["--data-dir", dir.FullName, "--headless", "--levels", "6", "--buy"], timeout: TimeSpan.FromMinutes(4));
+            Assert.True(code == 0, $"the six-level example ended with {code}:\n{stderr}");
+            saved = JsonNode.Parse(File.ReadAllText(Path.Combine(dir.FullName, "preferences.json")))!.AsObject();
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+
+        var readme = File.ReadAllText(Repository.Path("README.md")).Replace("\r\n", "\n");
+        int at = readme.IndexOf(Run + "--data-dir /tmp/tm --headless --levels 6 --buy", StringComparison.Ordinal);
+        Assert.True(at >= 0, "README.md no longer has the six-level example");
+        var section = readme[at..readme.IndexOf("\n## ", at, StringComparison.Ordinal)];
+        var block = Regex.Matches(section, @"^    "".*$", RegexOptions.Multiline);
+        Assert.NotEmpty(block);
+        int checkedKeys = 0;
+        foreach (Match line in block)
+            foreach (Match pair in Regex.Matches(line.Value, @"""([^""]+)"": (-?\d+|""[^""]*"")"))
+            {
+                string key = pair.Groups[1].Value, shown = pair.Groups[2].Value;
+                Assert.True(saved.ContainsKey(key), $"README.md shows \"{key}\" in the saved file, which does not hold it");
+                Assert.True(saved[key]!.ToJsonString() == shown, $"README.md shows \"{key}\": {shown}; the saved file holds {saved[key]!.ToJsonString()}");
+                checkedKeys++;
+            }
+        Assert.True(checkedKeys >= 10, $"only {checkedKeys} of README.md's saved keys were read");
+    }
+
     [Fact]
     public void The_layout_section_names_every_folder_of_src_once_and_no_other()
     {
