@@ -76,8 +76,7 @@ public sealed class Monetization : Component
         if (!Shop.IsLive()) Shop = World.Find("Shop");
         skins = ShopManager.SkinsOf(World, Shop);
         RewardedCoins = CoinsFor(skins);
-        if (LevelCompleteADSAddMoneyText.IsLive()) LevelCompleteADSAddMoneyText.Text = "+" + Decimal(RewardedCoins);
-        if (StoreADSAddMoneyText.IsLive()) StoreADSAddMoneyText.Text = "+" + Decimal(RewardedCoins);
+        ShowOffer(RewardedCoins);
 
         if (World.Prefs.GetInt(PrefKeys.SessionNumber, 0) >= 2)
         {
@@ -90,6 +89,19 @@ public sealed class Monetization : Component
     protected override void OnFrame()
     {
         if (GetMultyADSReward) ChangeButtons();
+        // A purchase in this scene moves "Buy Next", and with it what the get-coins videos pay: the offers
+        // say what a video pays now, not what it paid when the scene began.
+        int offer = CoinsFor(skins);
+        if (offer != shownOffer) ShowOffer(offer);
+    }
+
+    int shownOffer;
+
+    void ShowOffer(int coins)
+    {
+        shownOffer = coins;
+        if (LevelCompleteADSAddMoneyText.IsLive()) LevelCompleteADSAddMoneyText.Text = "+" + Decimal(coins);
+        if (StoreADSAddMoneyText.IsLive()) StoreADSAddMoneyText.Text = "+" + Decimal(coins);
     }
 
     protected override void OnDestroy()

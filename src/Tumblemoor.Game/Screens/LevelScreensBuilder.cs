@@ -71,7 +71,11 @@ public static class LevelScreensBuilder
 
         var message = BuildMessageLine(world, canvas, style, menu.Root.GetComponent<UIPanel>()!, shop, store, daily, feedback, levels);
         BuildCoinFlights(world, canvas, hud, style);
-        SaveProblemBanner.Build(world, canvas, style);
+        // Every card the banner keeps clear of: the pop-ups and the win and loss panels.
+        UIPanel[] cards = [.. new[] { shop, store, daily, feedback, levels }.Select(static p => p.Panel),
+            reward.Panel.GetComponent<UIPanel>()!, win.Root.GetComponent<UIPanel>()!, gameOver.Children.First(static c => c.Name == LossStatePanel.Name).GetComponent<UIPanel>()!];
+        var banner = SaveProblemBanner.Build(world, canvas, style, cards);
+        message.Owner.GetComponent<MessagePlace>()!.banner = banner;
 
         ui.gameOverAnim = gameOverAnim;
         ui.collectedPointsText = win.CollectedPoints;
@@ -95,8 +99,9 @@ public static class LevelScreensBuilder
         UIRect.Of(layer).InputEnabled = false;
         var counter = hud.Children.First(c => c.Name == "Coins");
         // Over everything, as the coins are, so a result panel's shade does not dim it.
-        var tallyObject = UiKit.Element(world, layer, "Coins Tally", new Vector2(1f, 1f), new Vector2(-40f, -175f), new Vector2(320f, 80f));
-        UiKit.Plate(tallyObject, style.Card with { A = 0.9f }, 40f);
+        // It hangs from the counter's lower rim, above where the cards of the pop-ups and panels begin.
+        var tallyObject = UiKit.Element(world, layer, "Coins Tally", new Vector2(1f, 1f), new Vector2(-40f, -136f), new Vector2(320f, 64f));
+        UiKit.Plate(tallyObject, style.Card with { A = 0.9f }, 32f);
         tallyObject = UiKit.Fill(world, tallyObject, "Text", 6f);
         var tally = UiKit.Label(tallyObject, "", ScreenStyle.BodySize, style.Gold, HorizontalAlign.Right);
         UIRect.Of(tallyObject.Parent!).Visible = false;

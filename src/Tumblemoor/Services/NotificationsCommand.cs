@@ -9,7 +9,7 @@ public static class NotificationsCommand
     public static int Run(string dataDir, TextWriter output, TextWriter error)
     {
         var path = Path.Combine(dataDir, NotificationSchedule.FileName);
-        if (!File.Exists(path) && !Directory.Exists(path))
+        if (Tumblemoor.Engine.Storage.FileChecks.KindOf(path) == Tumblemoor.Engine.Storage.FileKind.Missing)
         {
             error.WriteLine($"no notifications yet: {path} does not exist (the first launch registers them)");
             return 0;

@@ -18,9 +18,10 @@ internal static class WindowGame
 {
     internal static int Run(World world, GameOptions options, int startScene, Func<int, IReadOnlyList<StrokeData>?> solutionOf, RaylibAudioBackend? audio)
     {
-        // The treasures' pictures are painted on other threads while the first scene is built and the
-        // window opens.
+        // The treasures' pictures and the font's glyphs are painted on other threads while the first scene
+        // is built and the window opens.
         TreasureSprites.BeginPainting();
+        GameFont.BeginRasterising();
         // The first scene is built at the size the window will have, on another thread while the window
         // opens (before the first frame any one thread may set the world up; the window touches it only
         // once this is done).

@@ -24,7 +24,6 @@ public static class WindowHost
     public const int DefaultHeight = 960;
     /// <summary>The window is never made smaller than this on either side.</summary>
     public const int SmallestWindow = 200;
-    const string FontFile = "assets/fonts/DejaVuSans.ttf";
 
     /// <summary>Runs until the window closes or, with --frames, for that many frames. A scripted run
     /// (--frames) advances the world by a fixed 1/60 s per frame and draws as fast as it can; otherwise
@@ -53,7 +52,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(scripted ? 0 : 60);
         Raylib.SetWindowMinSize(SmallestWindow, SmallestWindow);
 
-        var font = LoadFont(log);
+        var font = GameFont.Load(log);
         var renderer = new Renderer(font, log);
         if (worldReady is not null)
         {
@@ -246,9 +245,6 @@ public static class WindowHost
         return saved;
     }
 
-    /// <summary>The characters the game's texts use: Latin-1, the dashes and minus, and the stars.</summary>
-    static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2212, 0x2022, 0x25B6, 0x2605, 0x2606];
-
     /// <summary>The title bar's and task switcher's icon: the launcher's picture, painted from the world's
     /// skins at a few sizes so the desktop can take the one that fits (painting them takes a few
     /// milliseconds of the start; larger sizes come from the installed icon theme).</summary>
@@ -264,19 +260,5 @@ public static class WindowHost
         }
         fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
         foreach (var image in images) Raylib.UnloadImage(image);
-    }
-
-    static Font LoadFont(Engine.Logging.Log log)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, FontFile);
-        if (!File.Exists(path))
-        {
-            log.Warning($"window: font {path} is missing; using raylib's built-in font");
-            return Raylib.GetFontDefault();
-        }
-        var font = Raylib.LoadFontEx(path, 96, Codepoints, Codepoints.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
     }
 }

@@ -1,5 +1,6 @@
 using Tumblemoor.Game.Ads;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Economy;
 using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Platform;
 using Tumblemoor.Game.Shared;
@@ -63,6 +64,17 @@ public class RewardedScreensTests : IDisposable
         Assert.True(doubled.IsShown);
         var ui = f.Single<UIManager>();
         Assert.Equal("6", ui.rewardInfo!.Text);
+    }
+
+    [Fact]
+    public void The_get_coins_offers_say_what_a_video_pays_after_a_purchase_made_in_the_scene()
+    {
+        var monetization = f.Single<Monetization>();
+        monetization.skins = [new() { Name = "001", TressureNumber = 1, RewardCoins = 1 }, new() { Name = "002", TressureNumber = 2, RewardCoins = 3 }];
+        f.Prefs.SetInt(PrefKeys.BuyNext, 2);   // the second skin, bought on the start menu
+        f.Run(1);
+        Assert.Equal("+75", monetization.LevelCompleteADSAddMoneyText!.Text);
+        Assert.Equal("+75", monetization.StoreADSAddMoneyText!.Text);
     }
 
     [Fact]

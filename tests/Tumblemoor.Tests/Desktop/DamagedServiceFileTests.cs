@@ -28,12 +28,21 @@ public sealed class DamagedServiceFileTests : IDisposable
         public void Dispose() { }
     }
 
+    /// <summary>A named pipe's place in <see cref="Damage"/>: opening it would wait for a writer forever.</summary>
+    const string Pipe = "<named pipe>";
+
     /// <summary>A file's name in the data folder, with the damaged content written there; null content puts
-    /// a folder (with a file inside) in its place.</summary>
+    /// a folder (with a file inside) in its place, <see cref="Pipe"/> a named pipe.</summary>
     string Damage(string name, string? content)
     {
         var path = Path.Combine(dir.FullName, name);
-        if (content is null)
+        if (content == Pipe)
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        else if (content is null)
         {
             Directory.CreateDirectory(path);
             File.WriteAllText(Path.Combine(path, "inside"), "kept");
@@ -63,6 +72,7 @@ public sealed class DamagedServiceFileTests : IDisposable
         { """{ "nextId": 1, "scheduled": [ """, "could not be read" },
         { new string(' ', NotificationSchedule.MaxFileBytes + 1), "more than a schedule ever is" },
         { null, "is a folder, not a notification schedule" },
+        { Pipe, "is not a regular file" },
     };
 
     [Theory]
@@ -89,6 +99,8 @@ public sealed class DamagedServiceFileTests : IDisposable
     [Theory]
     [InlineData(AnalyticsClient.DeviceIdFile, null, "is a folder, not the device id")]
     [InlineData(AnalyticsClient.DeviceIdFile, "not-a-guid\n", "does not hold a device id")]
+    [InlineData(AnalyticsClient.DeviceIdFile, Pipe, "is not a regular file")]
+    [InlineData(AnalyticsOutbox.FileName, Pipe, "is not a regular file")]
     [InlineData(AnalyticsOutbox.FileName, null, "is a folder, not the analytics outbox")]
     [InlineData(AnalyticsOutbox.FileName + "-wal", null, "is a folder, not the analytics outbox")]
     [InlineData(AnalyticsOutbox.FileName, "a note, not a database", "could not be read")]

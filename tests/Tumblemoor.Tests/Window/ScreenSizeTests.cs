@@ -98,6 +98,66 @@ public class ScreenSizeTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_coin_tally_and_the_save_problem_banner_cover_no_card(int w, int h, int strip)
+    {
+        var (gw, gh) = ScreenFit.GameScreen(w, h - strip);
+        var world = LevelWorld(gw, gh, scene: 2);
+        try
+        {
+            // Both overlays are shown as they are while coins fly and while saves fail.
+            var tally = UIRect.Of(world.Find("Coins Tally")!);
+            var banner = UIRect.Of(world.Components<SaveProblemBanner>().First!.Owner);
+            tally.Visible = true;
+            banner.Visible = true;
+            foreach (var popUp in new[] { "Shop", "Store", "DailyRewards", "Levels" })
+            {
+                Assert.True(ScreenControls.Click(world, popUp + " Button"), popUp);
+                Run(world, 40);
+                CheckClear(world, popUp, tally, banner);
+                world.Find(popUp)!.GetComponent<UIPanel>()!.Close();
+                Run(world, 40);
+            }
+            Assert.True(ScreenControls.Click(world, ScreenControls.PlayButton));
+            Run(world, 40);
+            Finish.collectedItems = 8;
+            GameManager.Instance!.PlayerWon(8);
+            Run(world, 120);
+            CheckClear(world, "the win panel", tally, banner);
+        }
+        finally
+        {
+            world.Shutdown();
+            GameManager.ClearEvents();
+        }
+    }
+
+    /// <summary>Neither overlay meets a card on screen (its rim included) nor the other overlay.</summary>
+    static void CheckClear(World world, string screen, UIRect tally, UIRect banner)
+    {
+        int cards = 0;
+        foreach (var rect in world.Components<UIRect>())
+        {
+            // A panel's own card (not a card-like row inside one).
+            if (rect.Owner.Name != "Card" || rect.Owner.Parent?.GetComponent<UIPanel>() is null) continue;
+            if (!rect.IsShown || rect.EffectiveAlpha < 0.99f) continue;
+            cards++;
+            var card = rect.ScreenRect;
+            float rim = 8f * rect.ContentScale;
+            var outer = new ScreenRect(card.X - rim, card.Y - rim, card.Width + 2f * rim, card.Height + 2f * rim);
+            foreach (var (name, overlay) in new[] { ("the coin tally", tally), ("the save-problem banner", banner) })
+            {
+                var o = overlay.ScreenRect;
+                var meet = o.Intersect(outer);
+                Assert.True(meet.Width < 0.5f || meet.Height < 0.5f, $"{screen}: {name} at {o} covers the card at {outer}");
+            }
+        }
+        Assert.True(cards > 0, $"{screen}: no card shows");
+        var both = tally.ScreenRect.Intersect(banner.ScreenRect);
+        Assert.True(both.Width < 0.5f || both.Height < 0.5f, $"{screen}: the coin tally and the save-problem banner meet");
+    }
+
     static void CheckButtons(World world, string screen, SceneObject? within = null)
     {
         var bounds = new ScreenRect(0f, 0f, world.Screen.Width, world.Screen.Height);

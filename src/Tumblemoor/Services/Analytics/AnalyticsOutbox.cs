@@ -69,9 +69,10 @@ public sealed class AnalyticsOutbox : IDisposable
     public static AnalyticsOutbox OpenOrSetAside(string path, Log log)
     {
         foreach (var suffix in new[] { "", "-wal", "-shm" })
-            if (Directory.Exists(path + suffix))
+            if (Engine.Storage.FileChecks.KindOf(path + suffix) is var kind and (Engine.Storage.FileKind.Folder or Engine.Storage.FileKind.Other))
             {
-                var aside = SetAside.Move(path + suffix, "is a folder, not the analytics outbox", "starting an empty outbox", log);
+                var aside = SetAside.Move(path + suffix, kind == Engine.Storage.FileKind.Folder ? "is a folder, not the analytics outbox"
+                    : "is not a regular file (a device, a named pipe or a socket)", "starting an empty outbox", log);
                 if (suffix.Length == 0)
                 {
                     SetAside.MoveCompanion(path, aside, "-wal");

@@ -12,9 +12,13 @@ public static class DeviceIdentity
 
     public static string LoadOrCreate(string path, Log log)
     {
-        if (Directory.Exists(path))
+        var kind = Engine.Storage.FileChecks.KindOf(path);
+        if (kind == Engine.Storage.FileKind.Folder)
             SetAside.Move(path, "is a folder, not the device id", "making a new device id", log);
-        else if (File.Exists(path))
+        else if (kind == Engine.Storage.FileKind.Other)
+            // A named pipe would hold the start until something writes to it.
+            SetAside.Move(path, "is not a regular file (a device, a named pipe or a socket)", "making a new device id", log);
+        else if (kind == Engine.Storage.FileKind.Regular)
         {
             if (Read(path, out var problem) is { } kept) return kept;
             SetAside.Move(path, problem, "making a new device id", log);

@@ -59,8 +59,12 @@ public sealed class NotificationSchedule
     /// it; changes nothing.</summary>
     public static (NotificationSchedule? Schedule, string? Problem) Read(string path)
     {
-        if (Directory.Exists(path)) return (null, "is a folder, not a notification schedule");
-        if (!File.Exists(path)) return (null, null);
+        switch (Engine.Storage.FileChecks.KindOf(path))
+        {
+            case Engine.Storage.FileKind.Folder: return (null, "is a folder, not a notification schedule");
+            case Engine.Storage.FileKind.Other: return (null, "is not a regular file (a device, a named pipe or a socket)");
+            case Engine.Storage.FileKind.Missing: return (null, null);
+        }
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
