@@ -328,7 +328,9 @@ public sealed partial class World : IDisposable
         foreach (var o in objects)
             if (o.Parent is null && !o.KeepsAcrossLoads) Destroy(o);
         ApplyDestruction();
-        Physics.StartAfreshIfEmpty();
+        // A level played after another plays as it does first: the physics starts over and takes its
+        // steps on the same frames as in a fresh world.
+        if (Physics.StartAfreshIfEmpty()) Time.RestartSteps();
         ActiveSceneIndex = index;
         SceneBuilding?.Invoke(index);
         using (CreationBatch()) Scenes.Build(index, this);

@@ -82,10 +82,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Once the last body has left (the scene they belonged to is gone), the simulation starts
     /// over in a new library world. The library's broadphase and contact lists keep traces of earlier
     /// bodies (reused proxy slots, list order), and that order decides the order of the solve: without
-    /// the fresh start a level played after another would not play as it does first.</summary>
-    public void StartAfreshIfEmpty()
+    /// the fresh start a level played after another would not play as it does first. True when it did.</summary>
+    public bool StartAfreshIfEmpty()
     {
-        if (bodies.Count > 0) return;
+        if (bodies.Count > 0) return false;
         lock (LibraryLock)
         {
             sim = NewSimulation(sim.Gravity);
@@ -94,6 +94,7 @@ public sealed partial class PhysicsWorld
             reports.Clear();
             simChanged = true;
         }
+        return true;
     }
 
     public Vector2 Gravity

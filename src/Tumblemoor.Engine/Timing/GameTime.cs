@@ -63,6 +63,10 @@ public sealed class GameTime
     /// renderer draws bodies by.</summary>
     public float StepFraction => (float)Math.Clamp(accumulator / PhysicsStep, 0.0, 1.0);
 
+    /// <summary>Drops what the last frames left over towards the next step, so the physics of a newly
+    /// loaded scene starts its steps on the same frames as in a fresh world.</summary>
+    internal void RestartSteps() => accumulator = 0.0;
+
     internal bool TakePhysicsStep()
     {
         // The small allowance keeps 0.02-second frames from skipping a step through rounding.

@@ -4,6 +4,7 @@ using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Engine.Storage;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Play;
 using Tumblemoor.Game.Shared;
 using Tumblemoor.Game.Tests.Support;
@@ -37,6 +38,29 @@ public class DeterminismTests
             $"level still plays as it should, set {nameof(PinnedHash)} in {nameof(DeterminismTests)} to 0x{hash:X16}, " +
             "and say in the commit why the simulation changed. Otherwise something made the simulation differ " +
             $"by accident: find it.\nThe record now:\n{first}");
+    }
+
+    [Theory]
+    [InlineData(6, 7)]
+    [InlineData(14, 15)]
+    public void A_level_played_after_another_plays_as_it_does_first(int before, int level)
+    {
+        var content = GameContent.Locate();
+        string Plan(World world, int n) => new LevelRun(world, n, PlanStore.KnownPlan(content, n, content.LoadLevel(n))).Play().Line;
+
+        string first;
+        using (var fresh = NewWorld(content)) first = Plan(fresh, level);
+        using var world = NewWorld(content);
+        Plan(world, before);
+        Assert.Equal(first, Plan(world, level));
+    }
+
+    static World NewWorld(GameContent content)
+    {
+        GameManager.ClearEvents();
+        var world = new World(new WorldServices { Log = new Log(), Prefs = PreferencesStore.InMemory() });
+        content.Install(world);
+        return world;
     }
 
     /// <summary>Plays level 1 with its solution until it ends; returns the result line, the arrival frames
