@@ -29,7 +29,13 @@ public sealed class LoseWhenStuck : Component
             elapsed += World.Time.DeltaTime;
             return;
         }
-        if (!CanStillBeWon(World, box)) session.PlayerLost();
+        if (CanStillBeWon(World, box)) return;
+        // Why, for whoever reads the log after a surprising loss.
+        var count = Count(World, box);
+        World.Log.Info(box.isActive
+            ? $"level {session.level} can no longer be won: {box.currentAmount} in the chest, {count.InReach} within reach, {count.Removed} taken by pits, {count.LeftBehind} left behind, goal {count.Goal}"
+            : $"level {session.level} lost: the chest decided with {box.currentAmount} of its goal of {box.goal}");
+        session.PlayerLost();
     }
 
     /// <summary>Whether the box can still decide a win: it has not decided short, and the treasures it has
@@ -40,15 +46,26 @@ public sealed class LoseWhenStuck : Component
     {
         if (box.isComplete) return true;
         if (!box.isActive) return false;
+        var count = Count(world, box);
+        return box.currentAmount + count.InReach >= Math.Max(count.Goal, 1);
+    }
+
+    /// <summary>The treasures not yet in the box, by where they stand, and the goal they are counted against.</summary>
+    public readonly record struct Tally(int InReach, int Removed, int LeftBehind, int Goal);
+
+    static Tally Count(World world, Finish box)
+    {
         var reach = TreasureReach.Look(world);
-        int possible = box.currentAmount, staying = 0;
+        int inReach = 0, removed = 0, behind = 0, staying = 0;
         foreach (var ball in world.Components<Ball>())
         {
             if (ball.IsDestroyed) continue;
             if (!ball.IsBeingRemoved) staying++;
-            if (!box.HasArrived(ball) && !reach.IsOutOfReach(ball)) possible++;
+            if (box.HasArrived(ball)) continue;
+            if (ball.IsBeingRemoved) removed++;
+            else if (reach.IsOutOfReach(ball)) behind++;
+            else inReach++;
         }
-        int goal = box.currentAmount > 0 ? box.goal : LevelGoal.Of(staying);
-        return possible >= Math.Max(goal, 1);
+        return new Tally(inReach, removed, behind, box.currentAmount > 0 ? box.goal : LevelGoal.Of(staying));
     }
 }

@@ -205,7 +205,12 @@ public class BoxDecisionTests
 
         Assert.Equal(lost, opened);
         Assert.Equal(lost, session.lost);
-        if (lost) Assert.True(Seconds(f.World.Time.FrameCount - gone) <= 3f);
+        if (lost)
+        {
+            Assert.True(Seconds(f.World.Time.FrameCount - gone) <= 3f);
+            // The log says why, by where the treasures are.
+            Assert.Contains(f.Log.Messages(Tumblemoor.Engine.Logging.LogLevel.Info), m => m.Contains("can no longer be won") && m.Contains($"{intoBox} in the chest") && m.Contains("2 left behind"));
+        }
         else
         {
             f.Run(60 * 8);
