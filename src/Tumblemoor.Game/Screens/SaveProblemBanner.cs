@@ -47,7 +47,7 @@ public sealed class SaveProblemBanner : Component
         var face = UiKit.Fill(world, root, "Face", inset: 8f);
         UiKit.Plate(face, new Engine.Rendering.Color(0.72f, 0.2f, 0.16f, 0.97f), ScreenStyle.CornerRadius - 8f);
         var text = UiKit.TextIn(world, face, "Text", "", ScreenStyle.CaptionSize, style.Text);
-        // A longer reason (a folder in the way, with its name) shrinks to the banner's width.
+        // A longer reason still shrinks to the banner's width.
         text.Owner.AddComponent(new FitText { designSize = ScreenStyle.CaptionSize });
         var banner = root.AddComponent(new SaveProblemBanner { label = text, cards = cards ?? [] });
         return banner;
@@ -82,7 +82,8 @@ public sealed class SaveProblemBanner : Component
     void Apply(string? problem)
     {
         shown = problem;
-        if (label is not null && problem is not null) label.Text = Prefix + problem;
+        // The reason on a line of its own, so a long one (a folder in the way, with its name) stays readable.
+        if (label is not null && problem is not null) label.Text = Prefix.TrimEnd() + "\n" + problem;
         Rect.Visible = problem is not null;
     }
 }

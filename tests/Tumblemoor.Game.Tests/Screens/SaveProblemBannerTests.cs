@@ -30,7 +30,8 @@ public class SaveProblemBannerTests
             Assert.False(f.Prefs.Save());
             f.Run(1);
             Assert.True(rect.IsShown);
-            Assert.Equal("Progress can't be saved: a folder is in the way of the file (preferences.json.tmp)", banner.label!.Text);
+            Assert.Equal("Progress can't be saved: a folder is in the way of the file (preferences.json.tmp)", banner.Text);
+            Assert.Equal("Progress can't be saved:\na folder is in the way of the file (preferences.json.tmp)", banner.label!.Text);
             Assert.False(rect.InputEnabled); // play goes on under it
 
             inTheWay.Delete();
