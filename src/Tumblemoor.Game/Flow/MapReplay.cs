@@ -26,7 +26,7 @@ public sealed class MapReplay
     public static void Play(World world, int level)
     {
         var prefs = world.Prefs;
-        int frontier = Math.Max(1, prefs.GetInt(PrefKeys.LastLevel, 1));
+        int frontier = FurthestLevel(world);
         prefs.SetInt(PrefKeys.IsReloadLevel, 1);
         world.Analytics.SendEvent("Level Restart", new Dictionary<string, object> { ["Place"] = "Level Map", ["Level"] = level });
         world.Log.Info("Level Map replay of level " + level.ToString(CultureInfo.InvariantCulture));
@@ -40,8 +40,11 @@ public sealed class MapReplay
     public static void PlayFrontier(World world)
     {
         End(world);
-        Open(world, Math.Max(1, world.Prefs.GetInt(PrefKeys.LastLevel, 1)));
+        Open(world, FurthestLevel(world));
     }
+
+    /// <summary>The furthest level reached: the saved "LastLevel", at least 1.</summary>
+    public static int FurthestLevel(World world) => Math.Max(1, world.Prefs.GetInt(PrefKeys.LastLevel, 1));
 
     /// <summary>The replay is over (its win has been continued from, or another level was chosen).</summary>
     public static void End(World world)

@@ -42,7 +42,7 @@ public sealed class LevelMap : Component
     (float, int, int, int) culledFor = (-1f, -1, 0, 0);
 
     /// <summary>Levels on the map: those played so far and the next one ("LastLevel").</summary>
-    public int Frontier => Math.Max(1, World.Prefs.GetInt(PrefKeys.LastLevel, 1));
+    public int Frontier => MapReplay.FurthestLevel(World);
 
     protected override void OnLateFrame()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tumblemoor.Engine.Core;
 using Tumblemoor.Engine.UI;
+using Tumblemoor.Game.Flow;
 using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Screens;
@@ -13,7 +14,7 @@ public sealed class StarTotal : Component
     protected override void OnStart()
     {
         var prefs = World.Prefs;
-        int upTo = Math.Max(1, prefs.GetInt(PrefKeys.LastLevel, 1));
+        int upTo = MapReplay.FurthestLevel(World);
         if (text is not null) text.Text = "★ " + LevelStars.Total(prefs, upTo).ToString(CultureInfo.InvariantCulture);
     }
 }

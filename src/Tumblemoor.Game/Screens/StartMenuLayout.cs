@@ -35,8 +35,9 @@ public sealed class StartMenuLayout : Component
     static readonly float[] GroupScales = [1f, 0.9f, 0.8f, 0.7f, 0.62f];
     static readonly float[] TitleScales = [1f, 0.82f, 0.66f, 0.5f];
 
-    /// <summary>Clearance kept around each treasure, screen pixels.</summary>
-    const float Margin = 4f;
+    /// <summary>Clearance kept around each treasure, reference pixels: about the rim of the pocket it lies
+    /// in, so the pocket reads as a pocket and not only its treasures show.</summary>
+    const float Margin = 40f;
 
     (Vector2 Position, float Scale)[] designed = [];
     float designedTitleScale = 1f;
@@ -78,7 +79,7 @@ public sealed class StartMenuLayout : Component
     {
         var camera = Camera.Current(World);
         if (camera is null || group.Length == 0) return;
-        var discs = TreasureDiscs(camera);
+        var discs = TreasureDiscs(camera, group[0].UnitScale);
 
         // Back to the designed places, to measure from them.
         for (int i = 0; i < group.Length; i++) (group[i].Position, group[i].Scale) = designed[i];
@@ -184,8 +185,9 @@ public sealed class StartMenuLayout : Component
         return best;
     }
 
-    /// <summary>Every treasure's disc on the screen, pixels, with the clearance.</summary>
-    List<(Vector2 Centre, float Radius)> TreasureDiscs(Camera camera)
+    /// <summary>Every treasure's disc on the screen, pixels, with the clearance (<paramref name="k"/> screen
+    /// pixels to a reference pixel).</summary>
+    List<(Vector2 Centre, float Radius)> TreasureDiscs(Camera camera, float k)
     {
         var discs = new List<(Vector2, float)>();
         foreach (var ball in World.Components<Ball>())
@@ -193,7 +195,7 @@ public sealed class StartMenuLayout : Component
             if (ball.IsDestroyed) continue;
             var p = camera.WorldToScreenPoint(ball.Transform.Position);
             if (p.Z <= 0f) continue;
-            float r = ball.Radius * camera.PixelsPerUnitAt(p.Z) + Margin;
+            float r = ball.Radius * camera.PixelsPerUnitAt(p.Z) + Margin * k;
             if (p.X + r < 0f || p.X - r > World.Screen.Width || p.Y + r < 0f || p.Y - r > World.Screen.Height) continue;
             discs.Add((new Vector2(p.X, p.Y), r));
         }

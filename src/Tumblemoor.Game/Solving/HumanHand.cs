@@ -1,5 +1,6 @@
 using Tumblemoor.Engine.Timing;
 using Tumblemoor.Game.Content;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Solving;
 
@@ -23,8 +24,8 @@ public static class HumanHand
     public const int WobbleWinsNeeded = 9;
 
     /// <summary>Pixels a world unit spans on the 540 × 960 screen the pace is measured on: the camera
-    /// shows 2·d·tan 30° units of height, d = 4.6 × 960 / 540.</summary>
-    public static readonly float PixelsPerUnit = 960f / (2f * 4.6f * (960f / 540f) * MathF.Tan(MathF.PI / 6f));
+    /// shows 2·d·tan 30° units of height, d its distance for that screen.</summary>
+    public static readonly float PixelsPerUnit = 960f / (2f * CameraRig.Distance(540f, 960f) * MathF.Tan(MathF.PI / 6f));
 
     /// <summary>The pace of a stroke of <paramref name="speed"/> world units a second, in pixels a second.</summary>
     public static float Pace(float speed) => speed * PixelsPerUnit;

@@ -16,7 +16,6 @@ public static class SolveCommand
     {
         var content = GameContent.Locate();
         content.CheckAll();
-        content.LoadLevel(level);
         var file = content.LoadLevel(level);
         var sets = content.ReadObstacleSets();
         using var pool = new ProcessPoolEvaluator(Environment.ProcessorCount);
