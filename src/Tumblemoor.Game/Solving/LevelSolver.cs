@@ -71,23 +71,32 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         bool bestSure = false;
         int bestWobbleWins = 0;
         var lastResult = new TrialResult();
-        bool stop = false;
+        using var stopping = new CancellationTokenSource();
+        var stop = stopping.Token;
 
-        // Attempts are independent searches. With more workers than one batch needs, the next attempt starts
-        // alongside as soon as the newest one runs into trouble (a step its first batch could not settle),
-        // its trials after the earlier one's, so idle workers take it up; an attempt that goes smoothly is
-        // usually the one kept, and nothing is spent beside it. Attempts are judged in their order, as if
-        // run one after another: the plan found, and the plans counted, never depend on the number of
-        // cores. An attempt still running when an earlier one is sure stops.
-        int together = Math.Max(1, (evaluator.Parallelism + BatchSize - 1) / BatchSize);
-        var running = new List<(Task<Attempt> Search, TaskCompletionSource Trouble)>();
+        // Attempts are independent searches, judged in their order as if run one after another: the plan
+        // found, and the plans counted, never depend on the number of cores. With workers to spare, later
+        // attempts run alongside, their trials ranked after the earlier ones' so they only take workers the
+        // earlier leave idle: the next one starts once the newest runs into trouble (a step its first batch
+        // could not settle), or at once when an attempt has already ended short, the mark of a long search,
+        // as long as the attempts running ask for fewer trials than there are workers. A smooth search
+        // spends nothing beside it; once an earlier attempt is sure, the trials still waiting are dropped.
+        bool alongside = evaluator.Parallelism > 1;
+        bool longSearch = false;
+        var running = new List<Attempt>();
+        var nudge = new SemaphoreSlim(0);
         int nextAttempt = 0;
         void StartAttempt()
         {
-            int a = nextAttempt++;
-            var trouble = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            running.Add((together == 1 ? Task.FromResult(Search(a, trouble)) : Task.Run(() => Search(a, trouble)), trouble));
+            var attempt = new Attempt(nextAttempt++, nudge) { Demand = BatchSize };
+            attempt.Search = alongside ? Task.Run(() => Search(attempt)) : Search(attempt);
+            // Told once the task has ended, so the search that wakes finds it done.
+            attempt.Search.ContinueWith(_ => nudge.Release(), TaskContinuationOptions.ExecuteSynchronously);
+            running.Add(attempt);
         }
+        bool RoomAlongside() =>
+            alongside && clock.Elapsed < budget && (longSearch || running[^1].InTrouble)
+            && running.Sum(a => a.Demand) < evaluator.Parallelism;
         try
         {
             while (true)
@@ -97,15 +106,14 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     if (clock.Elapsed >= budget) break;
                     StartAttempt();
                 }
-                var head = running[0].Search;
-                while (running.Count < together && clock.Elapsed < budget && !head.IsCompleted)
+                var head = running[0];
+                while (!head.Search.IsCompleted)
                 {
-                    Task.WaitAny(head, running[^1].Trouble.Task);
-                    if (head.IsCompleted) break;
-                    StartAttempt();
+                    if (RoomAlongside()) StartAttempt();
+                    else nudge.Wait();
                 }
                 running.RemoveAt(0);
-                var (plan, final, sure, wobbleWins, attemptTried, last) = head.GetAwaiter().GetResult();
+                var (plan, final, sure, wobbleWins, attemptTried, last) = head.Search.GetAwaiter().GetResult();
                 tried += attemptTried;
                 if (last is not null) lastResult = last;
                 // A human plan counts only once it holds against the wobble.
@@ -119,12 +127,16 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     }
                     if (sure) break;
                 }
+                longSearch = true;
             }
         }
         finally
         {
-            Volatile.Write(ref stop, true);
-            foreach (var (search, _) in running) search.Wait();
+            stopping.Cancel();
+            // The attempts left are needless now: whatever they come to, stopped or failed, is not judged.
+            foreach (var a in running)
+                try { a.Search.Wait(); }
+                catch (AggregateException) { }
         }
 
         return new SolveResult
@@ -141,8 +153,21 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
             Elapsed = clock.Elapsed,
         };
 
-        Attempt Search(int attempt, TaskCompletionSource trouble)
+        async Task<Found> Search(Attempt run)
         {
+            try
+            {
+                return await SearchSteps(run);
+            }
+            finally
+            {
+                run.Ended();
+            }
+        }
+
+        async Task<Found> SearchSteps(Attempt run)
+        {
+            int attempt = run.Index;
             int tried = 0;
             TrialResult? lastResult = null;
             var random = new GameRandom(level * 7919 + attempt);
@@ -153,6 +178,8 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
             TrialResult? final = null;
             bool sure = false;
             int wobbleWins = 0;
+            // The attempt's own trials first, then what it asks ahead of need, then the next attempt's.
+            int rank = attempt * 2, rankAhead = attempt * 2 + 1;
 
             var legs = shape.Pockets.Select(p => (p.Target, p.Treasures, Exit: false))
                 .Append((Target: shape.Exit, Treasures: 0, Exit: true)).ToArray();
@@ -169,24 +196,37 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     if (plan.Count > 0 && leg > 0 && step == 1 && legs[leg - 1].Exit is false) wait = 1.5f;
                     int expected = carried + (kind == EndKind.Pocket ? treasures : 0);
 
-                    var candidates = Candidates(at, end, kind, wait, shape, random, attempt);
+                    var batches = Candidates(at, end, kind, wait, shape, random, attempt).Chunk(BatchSize).ToArray();
+                    var trialsOf = batches.Select(batch => batch.Select(c => new Trial
+                    {
+                        Level = level,
+                        Strokes = [.. plan, c.Stroke],
+                        Probe = kind == EndKind.Exit ? null : [c.End.X, c.End.Y],
+                        Human = human,
+                    }).ToArray()).ToArray();
+                    var asked = new Task<IReadOnlyList<TrialResult>>?[batches.Length];
+                    // Batches asked ahead and not judged are dropped once the step is settled.
+                    using var settled = CancellationTokenSource.CreateLinkedTokenSource(stop);
                     Candidate? best = null;
                     int bestScore = int.MinValue;
                     TrialResult? bestTrial = null;
                     int bestWobble = 0;
-                    int batches = 0;
-                    foreach (var batch in candidates.Chunk(BatchSize))
+                    for (int b = 0; b < batches.Length; b++)
                     {
-                        if (clock.Elapsed >= budget || Volatile.Read(ref stop)) break;
-                        if (batches++ > 0) trouble.TrySetResult();
-                        var trials = batch.Select(c => new Trial
+                        if (clock.Elapsed >= budget || stop.IsCancellationRequested) break;
+                        asked[b] ??= evaluator.EvaluateAsync(trialsOf[b], rank, stop);
+                        if (b > 0)
                         {
-                            Level = level,
-                            Strokes = [.. plan, c.Stroke],
-                            Probe = kind == EndKind.Exit ? null : [c.End.X, c.End.Y],
-                            Human = human,
-                        }).ToArray();
-                        var results = evaluator.Evaluate(trials, attempt);
+                            run.Trouble();
+                            // A step its first batch could not settle nearly always needs every candidate:
+                            // with workers to spare, the rest are asked now.
+                            for (int k = b + 1; alongside && k < batches.Length; k++)
+                                asked[k] ??= evaluator.EvaluateAsync(trialsOf[k], rankAhead, settled.Token);
+                        }
+                        run.Demand = Enumerable.Range(b, batches.Length - b).Where(k => asked[k] is not null).Sum(k => batches[k].Length);
+                        var batch = batches[b];
+                        var trials = trialsOf[b];
+                        var results = await asked[b]!;
                         tried += trials.Length;
                         for (int i = 0; i < batch.Length; i++)
                         {
@@ -196,7 +236,9 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                             int wins = 0;
                             if (kind == EndKind.Exit && r.Won && r.Collected >= shape.Enough && score > bestScore)
                             {
-                                var again = evaluator.Evaluate(Wobbled(trials[i]), attempt);
+                                run.Demand += HumanHand.WobbleReplays;
+                                var again = await evaluator.EvaluateAsync(Wobbled(trials[i]), rank, stop);
+                                run.Demand -= HumanHand.WobbleReplays;
                                 tried += again.Count;
                                 wins = again.Count(a => a.Won);
                                 if (wins >= HumanHand.WobbleWinsNeeded) score += 500;
@@ -212,6 +254,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                         // Good enough: every treasure along, or a win with two to spare.
                         if (kind == EndKind.Exit ? bestScore >= 1500 : bestScore >= expected) break;
                     }
+                    settled.Cancel();
                     if (best is null) { gaveUp = true; break; }
                     plan.Add(best.Stroke);
                     at = best.End;
@@ -231,13 +274,39 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     }
                 }
             }
-            if (final is not { Won: true }) trouble.TrySetResult();
-            return new Attempt(plan.ToArray(), final, sure, wobbleWins, tried, lastResult);
+            if (final is not { Won: true }) run.Trouble();
+            return new Found(plan.ToArray(), final, sure, wobbleWins, tried, lastResult);
         }
     }
 
     /// <summary>One attempt's plan, its final play (null when it gave up), and what it cost.</summary>
-    sealed record Attempt(StrokeData[] Plan, TrialResult? Final, bool Sure, int WobbleWins, int Tried, TrialResult? Last);
+    sealed record Found(StrokeData[] Plan, TrialResult? Final, bool Sure, int WobbleWins, int Tried, TrialResult? Last);
+
+    /// <summary>An attempt under way: what it asks of the workers and whether it has run into trouble,
+    /// each change told to the search that waits on it.</summary>
+    sealed class Attempt(int index, SemaphoreSlim nudge)
+    {
+        int demand, trouble;
+
+        public int Index => index;
+        public Task<Found> Search { get; set; } = null!;
+        public bool InTrouble => Volatile.Read(ref trouble) == 1;
+
+        /// <summary>Trials it has asked for and not yet judged, as of its last ask (none once it ends).</summary>
+        public int Demand
+        {
+            get => Volatile.Read(ref demand);
+            set { Volatile.Write(ref demand, value); nudge.Release(); }
+        }
+
+        public void Trouble()
+        {
+            if (Interlocked.Exchange(ref trouble, 1) == 0) nudge.Release();
+        }
+
+        public void Ended() => Demand = 0;
+    }
+
 
     enum EndKind { Free, Pocket, Exit }
 

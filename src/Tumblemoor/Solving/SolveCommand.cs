@@ -20,6 +20,7 @@ public static class SolveCommand
         var sets = content.ReadObstacleSets();
         using var pool = new ProcessPoolEvaluator(Environment.ProcessorCount);
         var result = new LevelSolver(content, pool).Solve(level, TimeSpan.FromSeconds(budgetSeconds), human);
+        int played = pool.Played;
         if (result.Solved) output.WriteLine(SolutionText(result.Plan));
         output.WriteLine(result.Outcome.Line);
         output.WriteLine(Report(result, LevelDifficulty.Of(file, result.Plan, sets)));
@@ -33,7 +34,7 @@ public static class SolveCommand
                 + (exact.Won ? $"won in {exact.Frames / 60f:0.0} s of play" : $"not won by hand ({exact.Fault ?? $"{exact.Collected} collected"})")
                 + $", {plays.Skip(1).Count(p => p.Won)} of {HumanHand.WobbleReplays} wobbled replays won, difficulty {LevelDifficulty.Of(file, file.Solution, sets)}");
         }
-        error.WriteLine($"solve: {result.PlansTried} plans tried in {result.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} workers");
+        error.WriteLine($"solve: {result.PlansTried} plans tried in {result.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} workers ({played} trials played)");
         return result.Solved ? 0 : 1;
     }
 
