@@ -77,12 +77,13 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         // Attempts are independent searches, judged in their order as if run one after another: the plan
         // found, and the plans counted, never depend on the number of cores. With workers to spare, later
         // attempts run alongside, their trials ranked after the earlier ones' so they only take workers the
-        // earlier leave idle: the next one starts once the newest runs into trouble (a step its first batch
-        // could not settle), or at once when an attempt has already ended short, the mark of a long search,
-        // as long as the attempts running ask for fewer trials than there are workers. A smooth search
-        // spends nothing beside it; once an earlier attempt is sure, the trials still waiting are dropped.
+        // earlier leave idle. One starts once the newest runs into trouble (a step its first batch could not
+        // settle) or an attempt has already ended short, while the attempts running ask for fewer trials
+        // than there are workers, and only if it is at least as likely needed as not: every attempt before
+        // it must end short, each as often as those judged so far did. A smooth search spends nothing beside
+        // it; once an earlier attempt is sure, the trials still waiting are dropped.
         bool alongside = evaluator.Parallelism > 1;
-        bool longSearch = false;
+        int judged = 0, endedShort = 0;
         var running = new List<Attempt>();
         var nudge = new SemaphoreSlim(0);
         int nextAttempt = 0;
@@ -95,8 +96,9 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
             running.Add(attempt);
         }
         bool RoomAlongside() =>
-            alongside && clock.Elapsed < budget && (longSearch || running[^1].InTrouble)
-            && running.Sum(a => a.Demand) < evaluator.Parallelism;
+            alongside && clock.Elapsed < budget && (endedShort > 0 || running[^1].InTrouble)
+            && running.Sum(a => a.Demand) < evaluator.Parallelism
+            && Math.Pow((endedShort + 1.0) / (judged + 2.0), running.Count) >= 0.5;
         try
         {
             while (true)
@@ -113,6 +115,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     else nudge.Wait();
                 }
                 running.RemoveAt(0);
+                judged++;
                 var (plan, final, sure, wobbleWins, attemptTried, last) = head.Search.GetAwaiter().GetResult();
                 tried += attemptTried;
                 if (last is not null) lastResult = last;
@@ -127,7 +130,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     }
                     if (sure) break;
                 }
-                longSearch = true;
+                endedShort++;
             }
         }
         finally
