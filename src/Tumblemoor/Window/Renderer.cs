@@ -32,10 +32,13 @@ sealed unsafe class Renderer : IDisposable
     readonly GpuMeshCache meshes = new();
     readonly Dictionary<MaterialStyle, RlMaterial> materials = new();
     readonly RlMaterial edgeMaterial;
-    readonly Shader spriteShader;
+    readonly Shader spriteShader, shadowShader;
     readonly int baseLoc, highlightLoc, shadeLoc, halfSizeLoc, timeLoc, lipLoc, fringeLoc;
     readonly Dictionary<TreasurePattern, Texture2D> patterns;
-    readonly Texture2D shadowTexture, ringTexture, sparkleTexture;
+    readonly Texture2D ringTexture, sparkleTexture;
+    /// <summary>raylib's own blank texture: the shadows are worked out in their shader, not read from a picture.</summary>
+    readonly Texture2D blank = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    bool tilesBound;
     readonly Font font;
     readonly UIRenderer ui;
 
@@ -83,11 +86,11 @@ sealed unsafe class Renderer : IDisposable
         edgeMaterial.Shader = edgeShader;
 
         spriteShader = Raylib.LoadShaderFromMemory(Shaders.SpriteVertex, Shaders.SpriteFragment);
+        shadowShader = Raylib.LoadShaderFromMemory(null, Shaders.ShadowFragment);
         baseLoc = Raylib.GetShaderLocation(spriteShader, "baseColor");
         highlightLoc = Raylib.GetShaderLocation(spriteShader, "highlightColor");
         shadeLoc = Raylib.GetShaderLocation(spriteShader, "shadeColor");
         patterns = TreasureSprites.CreateAll();
-        shadowTexture = TreasureSprites.CreateShadow();
         ringTexture = TreasureSprites.CreateRing();
         sparkleTexture = TreasureSprites.CreateSparkle();
     }
@@ -103,6 +106,7 @@ sealed unsafe class Renderer : IDisposable
     public void Draw(World world, int pictureWidth, int pictureHeight)
     {
         var camera = EngineCamera.Current(world);
+        if (camera is not null && !tilesBound) BindTiles();
         Raylib.ClearBackground(ToRaylib(camera?.Background ?? DefaultBackground));
         MeshesDrawn = 0;
         BallsDrawn = 0;
@@ -121,6 +125,40 @@ sealed unsafe class Renderer : IDisposable
             DrawLabels(world, camera);
         }
         ui.Draw(world);
+        // Painted while the splash shows, so the first picture is not kept waiting for them.
+        SurfaceTiles.BeginPainting();
+    }
+
+    /// <summary>Uploads the grain tiles and gives each surface style its own, the first time a scene
+    /// draws surfaces.</summary>
+    void BindTiles()
+    {
+        tilesBound = true;
+        var tiles = SurfaceTiles.Tiles;
+        foreach (var (style, tile) in new[]
+        {
+            (MaterialStyle.Sand, tiles.Sand), (MaterialStyle.SandWall, tiles.Wall),
+            (MaterialStyle.Rock, tiles.Rock), (MaterialStyle.Backdrop, tiles.Backdrop),
+        })
+        {
+            var material = materials[style];
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = Upload(tile);
+            var reading = new Vector4(1f / tile.Span, tile.TexelsPerUnit / tile.Height, tile.Low, tile.High - tile.Low);
+            Raylib.SetShaderValue(material.Shader, Raylib.GetShaderLocation(material.Shader, "grain"), reading, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    static Texture2D Upload(SurfaceTiles.Tile tile)
+    {
+        Texture2D texture;
+        fixed (byte* texels = tile.Texels)
+        {
+            var image = new Image { Data = texels, Width = tile.Size, Height = tile.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, tile.Filtered ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
     }
 
     /// <summary>When the world's screen is shorter than the window (a banner holds the strip below it),
@@ -174,7 +212,9 @@ sealed unsafe class Renderer : IDisposable
             foreach (var holder in list)
             {
                 var style = plain ? MaterialStyle.Lit : holder.Material?.Style ?? MaterialStyle.Lit;
-                var kind = style == MaterialStyle.SandWall ? GpuMeshCache.Kind.Wall : GpuMeshCache.Kind.Plain;
+                // The plain look draws the sand's face the same way, so the two compare only in the look.
+                var kind = style == MaterialStyle.SandWall ? GpuMeshCache.Kind.Wall
+                    : holder.Material?.Style == MaterialStyle.Sand ? GpuMeshCache.Kind.Face : GpuMeshCache.Kind.Plain;
                 if (meshes.Get(holder, kind, default, kind == GpuMeshCache.Kind.Wall ? Sampler(holder) : default) is not { } gpu) continue;
                 if (!materials.TryGetValue(style, out var material)) material = materials[MaterialStyle.Lit];
                 if (style == MaterialStyle.SandWall) walls.Add(holder);
@@ -261,10 +301,12 @@ sealed unsafe class Renderer : IDisposable
         if (plain) waiting.Clear();
         Rlgl.DisableDepthMask();
         var shadow = new RlColor(20, 10, 0, 95);
+        Raylib.BeginShaderMode(shadowShader);
         foreach (var list in byLook.Values)
             foreach (var t in list)
                 if (!plain && Sprite(t, cameraZ, out var front, out float size))
-                    Raylib.DrawBillboard(view, shadowTexture, front + new Vector3(0.1f, -0.16f, -0.001f) * size, size * 1.12f, shadow);
+                    Raylib.DrawBillboard(view, blank, front + new Vector3(0.1f, -0.16f, -0.001f) * size, size * 1.12f, shadow);
+        Raylib.EndShaderMode();
         foreach (var t in waiting)
         {
             if (!Sprite(t, cameraZ, out var front, out float size)) continue;
@@ -382,12 +424,12 @@ sealed unsafe class Renderer : IDisposable
         meshes.Dispose();
         ui.Dispose();
         foreach (var t in patterns.Values) Raylib.UnloadTexture(t);
-        Raylib.UnloadTexture(shadowTexture);
         Raylib.UnloadTexture(ringTexture);
         Raylib.UnloadTexture(sparkleTexture);
         Raylib.UnloadShader(spriteShader);
-        // A material owns its shader; unloading the material unloads both. Its default texture is
-        // raylib's own and survives.
+        Raylib.UnloadShader(shadowShader);
+        // A material owns its shader and its grain tile; unloading the material unloads them. Its default
+        // texture is raylib's own and survives.
         foreach (var m in materials.Values) Raylib.UnloadMaterial(m);
         Raylib.UnloadMaterial(edgeMaterial);
     }
