@@ -55,6 +55,12 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
     public static Trial[] Wobbled(Trial trial) =>
         Enumerable.Range(1, HumanHand.WobbleReplays).Select(seed => trial with { Wobble = seed, Probe = null }).ToArray();
 
+    /// <summary>Attempts that may run at once: enough for every worker to have a batch (at least two), and
+    /// one for an evaluator that plays one trial at a time. Set to 1, the search runs one attempt after
+    /// another and asks for no trial ahead of need, which leaves workers idle but spends nothing unused.</summary>
+    public int AttemptsAlongside { get; init; } =
+        evaluator.Parallelism > 1 ? Math.Max(2, (evaluator.Parallelism + BatchSize - 1) / BatchSize) : 1;
+
     static readonly float[] Swings = [0f, -0.6f, 0.6f, -1.2f, 1.2f, -1.8f, 1.8f];
     static readonly float[] PocketEnds = [0f, -0.15f, 0.15f];
 
@@ -80,10 +86,13 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         // earlier leave idle. One starts once the newest runs into trouble (a step its first batch could not
         // settle) or an attempt has already ended short, while the attempts running ask for fewer trials
         // than there are workers, and only if it is at least as likely needed as not: every attempt before
-        // it must end short, each as often as those judged so far did. A smooth search spends nothing beside
-        // it; once an earlier attempt is sure, the trials still waiting are dropped.
-        bool alongside = evaluator.Parallelism > 1;
+        // it must end short, each as often as those judged so far did. At most one attempt more than the
+        // workers need for a batch each: those further ahead would be needed only if all before them fail,
+        // and are what a search most often spends for nothing once one is sure. A smooth search spends
+        // nothing beside it; once an earlier attempt is sure, the trials still waiting are dropped.
+        bool alongside = AttemptsAlongside > 1 && evaluator.Parallelism > 1;
         int judged = 0, endedShort = 0;
+        var hardSteps = new StepOdds();
         var running = new List<Attempt>();
         var nudge = new SemaphoreSlim(0);
         int nextAttempt = 0;
@@ -97,7 +106,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         }
         bool RoomAlongside() =>
             alongside && clock.Elapsed < budget && (endedShort > 0 || running[^1].InTrouble)
-            && running.Sum(a => a.Demand) < evaluator.Parallelism
+            && running.Count < AttemptsAlongside && running.Sum(a => a.Demand) < evaluator.Parallelism
             && Math.Pow((endedShort + 1.0) / (judged + 2.0), running.Count) >= 0.5;
         try
         {
@@ -214,23 +223,25 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     int bestScore = int.MinValue;
                     TrialResult? bestTrial = null;
                     int bestWobble = 0;
+                    int stepIndex = plan.Count;
+                    int judgedBatches = 0;
                     for (int b = 0; b < batches.Length; b++)
                     {
                         if (clock.Elapsed >= budget || stop.IsCancellationRequested) break;
                         asked[b] ??= evaluator.EvaluateAsync(trialsOf[b], rank, stop);
-                        if (b > 0)
-                        {
-                            run.Trouble();
-                            // A step its first batch could not settle nearly always needs every candidate:
-                            // with workers to spare, the rest are asked now.
-                            for (int k = b + 1; alongside && k < batches.Length; k++)
+                        if (b > 0) run.Trouble();
+                        // A step its first batch could not settle nearly always needs every candidate, and
+                        // so does a step that needed more in most attempts before: with workers to spare,
+                        // the rest are asked now.
+                        if (alongside && (b > 0 || hardSteps.Likely(stepIndex)))
+                            for (int k = b + 1; k < batches.Length; k++)
                                 asked[k] ??= evaluator.EvaluateAsync(trialsOf[k], rankAhead, settled.Token);
-                        }
                         run.Demand = Enumerable.Range(b, batches.Length - b).Where(k => asked[k] is not null).Sum(k => batches[k].Length);
                         var batch = batches[b];
                         var trials = trialsOf[b];
                         var results = await asked[b]!;
                         tried += trials.Length;
+                        judgedBatches++;
                         for (int i = 0; i < batch.Length; i++)
                         {
                             var r = results[i];
@@ -258,6 +269,7 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                         if (kind == EndKind.Exit ? bestScore >= 1500 : bestScore >= expected) break;
                     }
                     settled.Cancel();
+                    hardSteps.Saw(stepIndex, judgedBatches > 1);
                     if (best is null) { gaveUp = true; break; }
                     plan.Add(best.Stroke);
                     at = best.End;
@@ -310,6 +322,31 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         public void Ended() => Demand = 0;
     }
 
+
+    /// <summary>How often each step of the plan (by its place) needed more than its first batch, in the
+    /// attempts so far: where it nearly always did, the next attempt asks for every candidate at once.</summary>
+    sealed class StepOdds
+    {
+        readonly Dictionary<int, (int Hard, int Seen)> steps = [];
+
+        public bool Likely(int step)
+        {
+            lock (steps)
+            {
+                var (hard, seen) = steps.GetValueOrDefault(step);
+                return (hard + 1.0) / (seen + 2.0) >= 0.75;
+            }
+        }
+
+        public void Saw(int step, bool hard)
+        {
+            lock (steps)
+            {
+                var (h, seen) = steps.GetValueOrDefault(step);
+                steps[step] = (h + (hard ? 1 : 0), seen + 1);
+            }
+        }
+    }
 
     enum EndKind { Free, Pocket, Exit }
 

@@ -25,6 +25,7 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
     long order;
     bool closing;
     int played;
+    long busyTicks;
 
     public ProcessPoolEvaluator(int count)
     {
@@ -39,6 +40,9 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
 
     /// <summary>Trials played to the end, asked for or not (a trial dropped before it started is not).</summary>
     public int Played => Volatile.Read(ref played);
+
+    /// <summary>Time the workers spent playing, added over all of them.</summary>
+    public TimeSpan Busy => TimeSpan.FromTicks(Interlocked.Read(ref busyTicks));
 
     public IReadOnlyList<TrialResult> Evaluate(IReadOnlyList<Trial> trials) =>
         EvaluateAsync(trials, 0, CancellationToken.None).GetAwaiter().GetResult();
@@ -89,7 +93,9 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
                 job = worker.Next;
                 worker.Next = null;
             }
+            long started = Stopwatch.GetTimestamp();
             if (job.Play(worker)) Interlocked.Increment(ref played);
+            Interlocked.Add(ref busyTicks, Stopwatch.GetElapsedTime(started).Ticks);
             lock (gate)
             {
                 // Straight on to the next trial if one waits, so a busy worker stays warm.
