@@ -156,7 +156,7 @@ sealed unsafe class Renderer : IDisposable
             var image = new Image { Data = texels, Width = tile.Size, Height = tile.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(texture, tile.Filtered ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureFilter(texture, tile.Nearest ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
     }
