@@ -95,6 +95,7 @@ public sealed partial class PhysicsWorld
             if (state.Touching == 0) pairs.Remove(key);
         }
         heldPairs.Clear();
+        if (sweptPairs.Count > 0) ReleaseSweptPairs();
     }
 
     /// <summary>Places every body's object, as drawn, <paramref name="fraction"/> of the way from its

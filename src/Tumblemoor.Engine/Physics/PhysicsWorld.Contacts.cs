@@ -83,6 +83,46 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A fast treasure that our sweep stopped at the sand touches it now, though the library will
+    /// only find the contact in the next step, after the treasure's speed into the sand is gone: the touch
+    /// is reported here with the speed it hit at, and the library's contact that follows continues it.</summary>
+    void ReportSweptTouch(PhysicsBody pb, Collider? edge, nkast.Aether.Physics2D.Common.Vector2 velocity)
+    {
+        if (edge is null || pb.Colliders.Count != 1) return;
+        var ball = pb.Colliders[0];
+        long key = PairKey(edge, ball);
+        if (pairs.TryGetValue(key, out var state) && (state.Touching > 0 || state.Held)) return;
+        if (state is null) pairs[key] = state = new PairState();
+        state.Held = true;
+        sweptPairs.Add((key, SweptHoldSteps));
+        var edgeVelocity = edge.Body?.Body.LinearVelocity ?? default;
+        reports.Add(new Report(edge, ball, new Vector2(edgeVelocity.X / scale, edgeVelocity.Y / scale), new Vector2(velocity.X / scale, velocity.Y / scale)));
+    }
+
+    /// <summary>Pairs touched by a sweep, held until the library finds their contact: a treasure stopped a
+    /// hair short of the sand may take a few steps to settle into it.</summary>
+    readonly List<(long Key, int StepsLeft)> sweptPairs = new();
+
+    const int SweptHoldSteps = 5;
+
+    void ReleaseSweptPairs()
+    {
+        int w = 0;
+        for (int i = 0; i < sweptPairs.Count; i++)
+        {
+            var (key, left) = sweptPairs[i];
+            if (!pairs.TryGetValue(key, out var state)) continue;
+            if (state.Touching > 0 || left <= 1)
+            {
+                state.Held = false;
+                if (state.Touching == 0) pairs.Remove(key);
+                continue;
+            }
+            sweptPairs[w++] = (key, left - 1);
+        }
+        sweptPairs.RemoveRange(w, sweptPairs.Count - w);
+    }
+
     void Deliver()
     {
         if (reports.Count == 0) return;

@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld
             roomFor = 0;
             pairs.Clear();
             heldPairs.Clear();
+            sweptPairs.Clear();
             reports.Clear();
             simChanged = true;
         }
