@@ -50,6 +50,18 @@ public sealed partial class PhysicsWorld
         if (a.BodyType == BodyType.Dynamic && b.BodyType == BodyType.Dynamic && (a.IsBullet || b.IsBullet)) contact.Enabled = false;
     }
 
+    /// <summary>The library bounces a contact only when it closes faster than a fixed 1 unit a second, so at a
+    /// larger physics scale the slow knocks inside a pile would bounce too and keep it from ever coming to
+    /// rest. Pairs closing slower than 1 world unit a second do not bounce, as at the physics' own scale.</summary>
+    void OnPreSolve(AContact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (scale == 1f) return;
+        var d = contact.FixtureA.Body.LinearVelocity - contact.FixtureB.Body.LinearVelocity;
+        float limit = nkast.Aether.Physics2D.Settings.VelocityThreshold * scale;
+        if (d.LengthSquared() < limit * limit) contact.Restitution = 0f;
+        else contact.ResetRestitution();
+    }
+
     void OnEndContact(AContact contact)
     {
         if (quietEnds) return;

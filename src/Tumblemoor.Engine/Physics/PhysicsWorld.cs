@@ -76,6 +76,7 @@ public sealed partial class PhysicsWorld
         created.ContactManager.BeginContact = OnBeginContact;
         created.ContactManager.EndContact = OnEndContact;
         created.ContactManager.PostSolve = continuous == ContinuousCollision.FastBodies ? OnPostSolve : null;
+        created.ContactManager.PreSolve = OnPreSolve;
         return created;
     }
 
