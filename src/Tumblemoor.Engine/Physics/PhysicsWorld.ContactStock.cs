@@ -12,7 +12,7 @@ namespace Tumblemoor.Engine.Physics;
 /// Room made ahead. The library keeps the contacts that end for reuse and grows its solver's buffers as
 /// it needs them, but a filling shaft only gains contacts (every ball that lands touches three or four
 /// others), so step after step it would make new contacts and copy its buffers into larger ones while
-/// the pile grows. A moving body brings its share of spare contacts and buffer room as it enters instead:
+/// the pile grows. A moving body brings its share of spare contacts, pair states and buffer room as it enters instead:
 /// the level pays while it loads, and the steps make nothing. A contact taken from the store is set up
 /// exactly like a new one, and the buffers are only larger, so the simulation's results are the same.
 /// </summary>
@@ -37,12 +37,14 @@ public sealed partial class PhysicsWorld
             SetNext(spare, store.Next);
             SetNext(store, spare);
         }
+        for (int i = 0; i < ConstraintsPerBody; i++) sparePairStates.Push(new PairState());
 
         int moving = 0;
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Body.BodyType != BodyType.Static) moving++;
         if (moving <= roomFor) return;
         roomFor = Math.Max(64, Math.Max(moving, roomFor * 2));
+        pairs.EnsureCapacity(ConstraintsPerBody * roomFor);
 
         var island = sim.Island;
         island.Reset(bodies.Count + roomFor, ContactsPerBody * roomFor, 0, sim.ContactManager);

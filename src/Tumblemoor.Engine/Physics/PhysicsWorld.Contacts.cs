@@ -20,6 +20,20 @@ public sealed partial class PhysicsWorld
         public bool Held;
     }
 
+    /// <summary>Pair states whose pair stopped touching, for the next pairs that touch: a filling shaft
+    /// starts thousands of pairs, and a still one makes nothing.</summary>
+    readonly Stack<PairState> sparePairStates = new();
+
+    PairState NewPairState() => sparePairStates.TryPop(out var state) ? state : new PairState();
+
+    void DropPair(long key, PairState state)
+    {
+        pairs.Remove(key);
+        state.Touching = 0;
+        state.Held = false;
+        sparePairStates.Push(state);
+    }
+
     readonly record struct Report(Collider A, Collider B, Vector2 VelocityA, Vector2 VelocityB);
 
     static long PairKey(Collider a, Collider b) =>
@@ -29,7 +43,7 @@ public sealed partial class PhysicsWorld
     {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
         long key = PairKey(a, b);
-        if (!pairs.TryGetValue(key, out var state)) pairs[key] = state = new PairState();
+        if (!pairs.TryGetValue(key, out var state)) pairs[key] = state = NewPairState();
         state.Touching++;
         if (state.Touching == 1 && !state.Held)
         {
@@ -69,7 +83,7 @@ public sealed partial class PhysicsWorld
         long key = PairKey(a, b);
         if (!pairs.TryGetValue(key, out var state) || state.Touching == 0) return;
         state.Touching--;
-        if (state.Touching == 0 && !state.Held) pairs.Remove(key);
+        if (state.Touching == 0 && !state.Held) DropPair(key, state);
     }
 
     /// <summary>Marks the touching pairs of <paramref name="pb"/> (only those through the fixtures in
@@ -104,7 +118,7 @@ public sealed partial class PhysicsWorld
         var ball = pb.Colliders[0];
         long key = PairKey(edge, ball);
         if (pairs.TryGetValue(key, out var state) && (state.Touching > 0 || state.Held)) return;
-        if (state is null) pairs[key] = state = new PairState();
+        if (state is null) pairs[key] = state = NewPairState();
         state.Held = true;
         sweptPairs.Add((key, SweptHoldSteps));
         var edgeVelocity = edge.Body?.Body.LinearVelocity ?? default;
@@ -127,7 +141,7 @@ public sealed partial class PhysicsWorld
             if (state.Touching > 0 || left <= 1)
             {
                 state.Held = false;
-                if (state.Touching == 0) pairs.Remove(key);
+                if (state.Touching == 0) DropPair(key, state);
                 continue;
             }
             sweptPairs[w++] = (key, left - 1);
