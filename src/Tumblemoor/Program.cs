@@ -23,8 +23,12 @@ public static class Program
         // Logs, figures and saved files read the same on every machine, whatever its language.
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        // A game's run (options only, no command first) checks its content on another thread while the
+        // options are read; what it found is looked at only once they are good.
+        var checking = args.Length == 0 || args[0].StartsWith('-') ? Task.Run(CheckedContent) : null;
         var options = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options is null) return exitCode;
+        if (options is { Command: null, Headless: false }) WindowGame.BeginPainting();
         return TopLevel.Guard(Console.Out, Console.Error, run => options.Command switch
         {
             "analytics" => AnalyticsCommand.Run(options.DataDir, options.Count, run.Output, Console.Error),
@@ -32,23 +36,24 @@ public static class Program
             "solve" => Solving.SolveCommand.Run(options.Level!.Value, options.SolveBudget, options.SolveHuman, run.Output, Console.Error),
             "solve-worker" => Solving.SolveCommand.Worker(Console.In, Console.Out),
             "icons" => Icon.IconCommand.Run(options.OutputDir!, run.Output),
-            _ => Run(options, run),
+            _ => Run(options, run, checking ?? Task.FromResult(CheckedContent())),
         });
     }
 
     /// <summary>One game run. What keeps it from starting is thrown (<see cref="StartFailure"/>, a
     /// <see cref="LevelFileException"/>) and becomes one message and exit code 2 in <see cref="TopLevel"/>.</summary>
-    static int Run(GameOptions options, ProgramRun run)
+    static int Run(GameOptions options, ProgramRun run, Task<GameContent> checking)
     {
+        // The settings are read while the content is checked; a bad content file is told first.
+        var loadingSettings = Task.Run(() => SettingsFile.Load(AppContext.BaseDirectory, options.DataDir));
         // Content first: a bad level is refused before anything is written.
-        var content = GameContent.Locate();
-        content.CheckAll();
+        var content = checking.GetAwaiter().GetResult();
         if (options.Level is int asked) content.LoadSceneLevel(SceneIndex.OfLevel(asked));
 
         BuildSettings settings;
         try
         {
-            settings = SettingsFile.Load(AppContext.BaseDirectory, options.DataDir);
+            settings = loadingSettings.GetAwaiter().GetResult();
         }
         catch (SettingsException e)
         {
@@ -58,8 +63,17 @@ public static class Program
         using var folder = DataFolder.Open(options.DataDir);
         var log = run.OpenLog(folder.Path, options.Headless ? "headless" : "window", options.Verbose);
         var prefs = PreferencesStore.Open(folder.PreferencesFile, log);
-        using var desktop = DesktopServices.Start(settings, options, log);
+        // The window opens while the services start on another thread; the first scene waits for them.
+        using var desktop = options.Headless ? DesktopServices.Start(settings, options, log) : DesktopServices.StartInBackground(settings, options, log);
         return ProgressKept(RunWorld(options, content, prefs, log, desktop, run), prefs, log);
+    }
+
+    /// <summary>The content folder, every file of it read and checked.</summary>
+    static GameContent CheckedContent()
+    {
+        var content = GameContent.Locate();
+        content.CheckAll();
+        return content;
     }
 
     /// <summary>The run's exit code, or 1 when progress it made is still not on the disk after one more
@@ -82,7 +96,12 @@ public static class Program
 
         // Found here, before the window library is touched: asked for a window without a display, it
         // can take the whole process down.
-        if (DisplayCheck.Problem() is { } noDisplay) throw new StartFailure(noDisplay);
+        // A service that could not start is told first, as it would have been had they started in turn.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            desktop.WaitStarted();
+            throw new StartFailure(noDisplay);
+        }
 
         var audio = RaylibAudioBackend.TryOpen(log);
         try
@@ -90,12 +109,13 @@ public static class Program
             // Scripted runs repeat exactly; a player gets fresh colours and sizes every launch.
             var random = new GameRandom(options.Autoplay || options.Frames is not null ? 0 : Environment.TickCount);
             var world = new World(new WorldServices { Log = log, Prefs = prefs, Random = random, Audio = (IAudioBackend?)audio ?? SilentAudioBackend.Instance, Registry = desktop.Registry });
-            desktop.Attach(world, WindowFocus.BringUp);
+            void Attach() => desktop.Attach(world, WindowFocus.BringUp);
             if (Environment.GetEnvironmentVariable("TUMBLEMOOR_STRESS") is { Length: > 0 } stressValue)
             {
                 // 300 balls on screen (or as many as the variable asks for, when it is a number above 1)
                 // and both regions cut every frame, for measuring the window.
                 int stressBalls = int.TryParse(stressValue, out int stressAsked) && stressAsked > 1 ? Math.Min(stressAsked, 5000) : 300;
+                Attach();
                 var stress = StressLevel.Build(stressBalls);
                 var looks = StressLooks.FromEnvironment(content);
                 world.Scenes.Register(SceneIndex.FirstLevel, w =>
@@ -106,7 +126,10 @@ public static class Program
                 });
                 return WindowGame.Run(world, options with { Autoplay = true }, SceneIndex.FirstLevel, _ => stress.Solution, audio);
             }
-            return Play(world, content, options, solutions => WindowGame.Run(world, options, SceneIndex.Launch, solutions, audio));
+            int code = Play(world, content, options, solutions => WindowGame.Run(world, options, SceneIndex.Launch, solutions, audio, beforeFirstScene: Attach));
+            // Had the window not opened, a service that failed to start is still the run's failure.
+            desktop.WaitStarted();
+            return code;
         }
         finally
         {

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Serilog;
 using Serilog.Events;
+using Serilog.Parsing;
 using Tumblemoor.Engine.Logging;
 using Tumblemoor.Shared;
 
@@ -17,12 +18,20 @@ public sealed class FileLog : ILogSink, IDisposable
     public const long FileSizeLimit = 4 * 1024 * 1024;
     public const int FilesKept = 3;
 
-    readonly Serilog.Core.Logger logger;
+    /// <summary>A line as it was written, kept until the library's logger is there to take it.</summary>
+    readonly record struct Line(DateTimeOffset Time, LogEventLevel Level, string Message, Exception? Error);
 
-    FileLog(string path, Serilog.Core.Logger logger)
+    readonly Lock gate = new();
+    /// <summary>Made on another thread: building the library's logger is a good part of a start. Until it
+    /// is there, lines wait in <see cref="waiting"/>, with the time they were written, and go first.</summary>
+    Serilog.Core.Logger? logger;
+    List<Line>? waiting = new();
+    readonly Task making;
+
+    FileLog(string path, long fileSizeLimit)
     {
         Path = path;
-        this.logger = logger;
+        making = Task.Run(() => Make(fileSizeLimit));
     }
 
     /// <summary>The file lines go to now (later files of a roll-over sit beside it).</summary>
@@ -43,26 +52,56 @@ public sealed class FileLog : ILogSink, IDisposable
         {
             throw new StartFailure($"cannot write the log file {path}: {e.Message}");
         }
-        var logger = new LoggerConfiguration()
+        return new FileLog(path, fileSizeLimit);
+    }
+
+    void Make(long fileSizeLimit)
+    {
+        var made = new LoggerConfiguration()
             .MinimumLevel.Information()
-            .WriteTo.File(path,
+            .WriteTo.File(Path,
                 outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} {Level:w3} {Message:l}{NewLine}{Exception}",
                 fileSizeLimitBytes: fileSizeLimit,
                 rollOnFileSizeLimit: true,
                 retainedFileCountLimit: FilesKept,
                 buffered: false)
             .CreateLogger();
-        return new FileLog(path, logger);
+        lock (gate)
+        {
+            foreach (var line in waiting!) Emit(made, line);
+            waiting = null;
+            logger = made;
+        }
+    }
+
+    static readonly Lazy<MessageTemplate> Template = new(() => new MessageTemplateParser().Parse("{Line:l}"));
+
+    static void Emit(Serilog.Core.Logger to, Line line) =>
+        to.Write(new LogEvent(line.Time, line.Level, line.Error, Template.Value, [new LogEventProperty("Line", new ScalarValue(line.Message))]));
+
+    void Write(Line line)
+    {
+        Serilog.Core.Logger? to;
+        lock (gate)
+        {
+            to = logger;
+            if (to is null)
+            {
+                waiting!.Add(line);
+                return;
+            }
+        }
+        Emit(to, line);
     }
 
     /// <summary>The line that opens every run's part of the log.</summary>
     public void Started(string dataFolder, string mode) =>
-        logger.Information("{Line:l}", $"Tumblemoor {Version} started: data folder {dataFolder}, {mode}, process {Environment.ProcessId}");
+        Write(LogLevel.Info, $"Tumblemoor {Version} started: data folder {dataFolder}, {mode}, process {Environment.ProcessId}");
 
-    public void Write(LogLevel level, string message) => logger.Write(Level(level), "{Line:l}", message);
+    public void Write(LogLevel level, string message) => Write(new Line(DateTimeOffset.Now, Level(level), message, null));
 
     /// <summary>An error that ends the run, with its stack.</summary>
-    public void Fatal(string message, Exception error) => logger.Fatal(error, "{Line:l}", message);
+    public void Fatal(string message, Exception error) => Write(new Line(DateTimeOffset.Now, LogEventLevel.Fatal, message, error));
 
     /// <summary>Flushes and closes the file. A disk that fails at this point (full, gone) cannot take the
     /// last lines; that is said once on <paramref name="error"/> instead of ending the run with an
@@ -71,7 +110,8 @@ public sealed class FileLog : ILogSink, IDisposable
     {
         try
         {
-            logger.Dispose();
+            making.GetAwaiter().GetResult();
+            logger!.Dispose();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {

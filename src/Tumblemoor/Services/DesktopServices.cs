@@ -20,6 +20,8 @@ public sealed class DesktopServices : IDisposable
     readonly List<IDisposable> owned = new();
     readonly Log log;
     World? world;
+    /// <summary>The start on another thread, when there is one; null once started here.</summary>
+    Task? starting;
 
     DesktopServices(Log log) => this.log = log;
 
@@ -33,37 +35,57 @@ public sealed class DesktopServices : IDisposable
     public static DesktopServices Start(BuildSettings settings, GameOptions options, Log log, IClock? clock = null)
     {
         var s = new DesktopServices(log);
-        s.Registry.Register<BuildSettings>(settings);
+        s.StartAll(settings, options, clock ?? new SystemClock());
+        return s;
+    }
+
+    /// <summary>Starts the services on another thread (the window opens meanwhile). <see cref="Registry"/> is
+    /// there at once and fills as they start: nothing may ask it for them before <see cref="WaitStarted"/>
+    /// or <see cref="Attach"/>, which wait for the start and throw what stopped it.</summary>
+    public static DesktopServices StartInBackground(BuildSettings settings, GameOptions options, Log log)
+    {
+        var s = new DesktopServices(log);
+        s.starting = Task.Run(() => s.StartAll(settings, options, new SystemClock()));
+        return s;
+    }
+
+    /// <summary>Waits until the services have started; what kept one from starting is thrown here, as
+    /// <see cref="Start"/> would have thrown it.</summary>
+    public void WaitStarted() => starting?.GetAwaiter().GetResult();
+
+    void StartAll(BuildSettings settings, GameOptions options, IClock clock)
+    {
+        Registry.Register<BuildSettings>(settings);
 
         var analytics = new AnalyticsClient(options.DataDir, log, new AnalyticsClientOptions { Endpoint = settings.Analytics.Endpoint });
-        s.owned.Add(analytics);
-        s.Registry.Register<IAnalyticsService>(analytics);
+        owned.Add(analytics);
+        Registry.Register<IAnalyticsService>(analytics);
         // Scripted play closes each ad as a player would, once its close control shows.
         // With no internet the ads cannot load either, unless --ads asks for something else.
         var adsBehaviour = AdsBehaviour.FromSettings(settings.Ads).WithMode(options.Ads ?? (options.Offline ? "offline" : null)) with { ClosesByItself = options.Autoplay };
-        s.Ads = new DesktopAds(settings.Ads, adsBehaviour, log);
-        s.owned.Add(s.Ads);
-        s.Registry.Register<IAdsService>(s.Ads);
+        Ads = new DesktopAds(settings.Ads, adsBehaviour, log);
+        owned.Add(Ads);
+        Registry.Register<IAdsService>(Ads);
 
-        var notifications = new DesktopNotificationService(options.DataDir, clock ?? new SystemClock(), log,
+        var notifications = new DesktopNotificationService(options.DataDir, clock, log,
             new DBusNotificationPresenter(log), options.FromNotification);
         notifications.StartTimer(TimeSpan.FromSeconds(1));
-        s.owned.Add(notifications);
-        s.Notifications = notifications;
-        s.Registry.Register<INotificationService>(notifications);
+        owned.Add(notifications);
+        Notifications = notifications;
+        Registry.Register<INotificationService>(notifications);
 
-        s.Registry.Register<ISocialService>(new DesktopSocial(log, settings.Social.AppId));
-        s.Registry.Register<IReachability>(options.Offline ? new FixedReachability(NetworkReachability.NotReachable) : new InterfaceReachability());
+        Registry.Register<ISocialService>(new DesktopSocial(log, settings.Social.AppId));
+        Registry.Register<IReachability>(options.Offline ? new FixedReachability(NetworkReachability.NotReachable) : new InterfaceReachability());
         // The opener learns of a failure on another thread; the toast goes up on the main loop.
-        s.Registry.Register<IUrlOpener>(new DesktopUrlOpener(log, toast: message => s.world?.Dispatcher.Post(() => s.Toast(message))));
-        s.Registry.Register<IPlatformBridge>(new DesktopShareBridge(log, DesktopShareBridge.SystemClipboard, s.Toast));
-        return s;
+        Registry.Register<IUrlOpener>(new DesktopUrlOpener(log, toast: message => world?.Dispatcher.Post(() => Toast(message))));
+        Registry.Register<IPlatformBridge>(new DesktopShareBridge(log, DesktopShareBridge.SystemClipboard, Toast));
     }
 
     /// <summary>The world these services serve, for the toasts they show; a full-screen ad covers it. <paramref name="bringUp"/> raises the
     /// game's window when the player chooses "open" on one of its notifications; it runs on the main loop.</summary>
     public void Attach(World world, Action? bringUp = null)
     {
+        WaitStarted();
         this.world = world;
         if (Notifications is { } n)
             n.OpenRequested += id => world.Dispatcher.Post(() =>
@@ -83,8 +105,17 @@ public sealed class DesktopServices : IDisposable
         else log.Info(message);
     }
 
+    /// <summary>Stops what has started, however far a start on another thread got.</summary>
     public void Dispose()
     {
+        try
+        {
+            starting?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // what stopped the start was told where it was waited for; what did start stops below
+        }
         for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
         owned.Clear();
     }

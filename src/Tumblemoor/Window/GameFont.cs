@@ -45,10 +45,13 @@ static unsafe class GameFont
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
+        // The smaller sizes of the atlas are made here too: made by a software renderer after the upload,
+        // they cost the window's thread a good part of its start.
+        Raylib.ImageMipmaps(&atlas);
         return new Rasterised((nint)glyphs, (nint)recs, atlas);
     }
 
-    /// <summary>The font, its atlas uploaded and mipmapped; raylib's built-in font when the file is missing
+    /// <summary>The font, its atlas and the atlas's smaller sizes uploaded; raylib's built-in font when the file is missing
     /// or cannot be read.</summary>
     public static Font Load(Engine.Logging.Log log)
     {
@@ -68,7 +71,6 @@ static unsafe class GameFont
             Texture = Raylib.LoadTextureFromImage(done.Atlas),
         };
         Raylib.UnloadImage(done.Atlas);
-        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         // Loaded once: a second window of the same process rasterises again.
         rasterising = null;

@@ -7,8 +7,9 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Tumblemoor.Window;
 
 /// <summary>
-/// The GPU copies of the scene's meshes, one per mesh holder and kind: the mesh as it is, a channel wall
-/// with its normals smoothed along the outline, or the band along a sand edge made from a wall mesh. A copy is uploaded again only when its mesh's
+/// The GPU copies of the scene's meshes, one per mesh holder and kind: the mesh as it is, the sand's face
+/// in fewer triangles, a channel wall with its normals smoothed along the outline, or the band along a
+/// sand edge made from a wall mesh. A copy is uploaded again only when its mesh's
 /// version changed, into buffers that grow but are reused, so a region cut every frame costs one buffer
 /// update and no allocation.
 /// </summary>
@@ -31,7 +32,7 @@ sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>What is uploaded for a holder.</summary>
-    public enum Kind { Plain, Wall, EdgeBand }
+    public enum Kind { Plain, Wall, EdgeBand, Face }
 
     readonly Dictionary<(MeshHolder, Kind), Entry> entries = new();
     readonly List<(MeshHolder, Kind)> gone = new();
@@ -39,6 +40,7 @@ sealed unsafe class GpuMeshCache : IDisposable
     float[] normals = Array.Empty<float>();
     float[] texcoords = Array.Empty<float>();
     Vector2[] smooth = Array.Empty<Vector2>();
+    int[] faceIndices = Array.Empty<int>();
 
     /// <summary>Uploads made since the cache was created (for the frame overlay).</summary>
     public int Uploads { get; private set; }
@@ -69,6 +71,7 @@ sealed unsafe class GpuMeshCache : IDisposable
             {
                 case Kind.Plain: Upload(entry, mesh); break;
                 case Kind.Wall: UploadWall(entry, mesh, sand); break;
+                case Kind.Face: UploadFace(entry, mesh); break;
                 default: UploadEdgeBand(entry, mesh, border, sand); break;
             }
             entry.Source = mesh;
@@ -105,6 +108,75 @@ sealed unsafe class GpuMeshCache : IDisposable
             Put(t + 2, v[idx[t + 1]], n[idx[t + 1]]);
         }
         Send(entry, count, withTexcoords: false);
+    }
+
+    /// <summary>The sand's face, with its stacks of whole squares merged (<see cref="MergeSquares"/>).</summary>
+    void UploadFace(Entry entry, EngineMesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        if (faceIndices.Length < mesh.IndexCount) faceIndices = new int[mesh.IndexCount];
+        int count = MergeSquares(v, mesh.Indices, faceIndices);
+        Reserve(count);
+        for (int t = 0; t < count; t += 3)
+        {
+            int a = faceIndices[t], b = faceIndices[t + 1], c = faceIndices[t + 2];
+            // a, c, b: the mirrored triangle keeps its front to the camera
+            Put(t, v[a], n[a]);
+            Put(t + 1, v[c], n[c]);
+            Put(t + 2, v[b], n[b]);
+        }
+        Send(entry, count, withTexcoords: false);
+    }
+
+    /// <summary>Writes a face's triangles to <paramref name="merged"/> (as many indices as it has, at
+    /// most) with every stack of whole grid squares in a column as one rectangle, and returns how many
+    /// indices it wrote: a software rasteriser pays for each triangle, and a face is mostly whole squares.</summary>
+    /// <remarks>A square is two triangles (a, b, c) and (a, c, d) over the axis-aligned rectangle with a at
+    /// its top left, b top right, c bottom right, d bottom left; the square laid next in the mesh joins the
+    /// stack when its bottom is the stack's top. Every other triangle is kept as it is. The stacks' sides
+    /// meet their neighbours' corners along exactly vertical lines, which the camera (never turned) keeps
+    /// vertical on screen, so no pixel falls between them.</remarks>
+    internal static int MergeSquares(ReadOnlySpan<Vector3> v, ReadOnlySpan<int> idx, Span<int> merged)
+    {
+        int count = 0;
+        int t = 0;
+        while (t + 2 < idx.Length)
+        {
+            if (!IsSquare(v, idx, t))
+            {
+                merged[count++] = idx[t];
+                merged[count++] = idx[t + 1];
+                merged[count++] = idx[t + 2];
+                t += 3;
+                continue;
+            }
+            int top = t, bottom = t;
+            t += 6;
+            while (IsSquare(v, idx, t) && v[idx[t + 5]] == v[idx[top]] && v[idx[t + 2]] == v[idx[top + 1]])
+            {
+                top = t;
+                t += 6;
+            }
+            int tl = idx[top], tr = idx[top + 1], br = idx[bottom + 2], bl = idx[bottom + 5];
+            merged[count++] = tl;
+            merged[count++] = tr;
+            merged[count++] = br;
+            merged[count++] = tl;
+            merged[count++] = br;
+            merged[count++] = bl;
+        }
+        return count;
+    }
+
+    /// <summary>Whether the six indices from <paramref name="t"/> are a whole square as the face lays them
+    /// out: (a, b, c, a, c, d) over an axis-aligned rectangle, a at its top left.</summary>
+    static bool IsSquare(ReadOnlySpan<Vector3> v, ReadOnlySpan<int> idx, int t)
+    {
+        if (t + 5 >= idx.Length || idx[t + 3] != idx[t] || idx[t + 4] != idx[t + 2]) return false;
+        Vector3 a = v[idx[t]], b = v[idx[t + 1]], c = v[idx[t + 2]], d = v[idx[t + 5]];
+        return a.Y == b.Y && d.Y == c.Y && a.X == d.X && b.X == c.X && a.X < b.X && d.Y < a.Y
+            && a.Z == b.Z && a.Z == c.Z && a.Z == d.Z;
     }
 
     /// <summary>A wall mesh is a quad per outline edge A → B (vertices A, B, A + depth, B + depth). Each

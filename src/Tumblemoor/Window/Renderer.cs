@@ -36,6 +36,7 @@ sealed unsafe class Renderer : IDisposable
     readonly int baseLoc, highlightLoc, shadeLoc, halfSizeLoc, timeLoc, lipLoc, fringeLoc;
     readonly Dictionary<TreasurePattern, Texture2D> patterns;
     readonly Texture2D shadowTexture, ringTexture, sparkleTexture;
+    bool tilesBound;
     readonly Font font;
     readonly UIRenderer ui;
 
@@ -103,6 +104,7 @@ sealed unsafe class Renderer : IDisposable
     public void Draw(World world, int pictureWidth, int pictureHeight)
     {
         var camera = EngineCamera.Current(world);
+        if (camera is not null && !tilesBound) BindTiles();
         Raylib.ClearBackground(ToRaylib(camera?.Background ?? DefaultBackground));
         MeshesDrawn = 0;
         BallsDrawn = 0;
@@ -121,6 +123,40 @@ sealed unsafe class Renderer : IDisposable
             DrawLabels(world, camera);
         }
         ui.Draw(world);
+        // Painted while the splash shows, so the first picture is not kept waiting for them.
+        SurfaceTiles.BeginPainting();
+    }
+
+    /// <summary>Uploads the grain tiles and gives each surface style its own, the first time a scene
+    /// draws surfaces.</summary>
+    void BindTiles()
+    {
+        tilesBound = true;
+        var tiles = SurfaceTiles.Tiles;
+        foreach (var (style, tile) in new[]
+        {
+            (MaterialStyle.Sand, tiles.Sand), (MaterialStyle.SandWall, tiles.Wall),
+            (MaterialStyle.Rock, tiles.Rock), (MaterialStyle.Backdrop, tiles.Backdrop),
+        })
+        {
+            var material = materials[style];
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = Upload(tile);
+            var reading = new Vector4(1f / tile.Span, tile.TexelsPerUnit / tile.Height, tile.Low, tile.High - tile.Low);
+            Raylib.SetShaderValue(material.Shader, Raylib.GetShaderLocation(material.Shader, "grain"), reading, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    static Texture2D Upload(SurfaceTiles.Tile tile)
+    {
+        Texture2D texture;
+        fixed (byte* texels = tile.Texels)
+        {
+            var image = new Image { Data = texels, Width = tile.Size, Height = tile.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, tile.Filtered ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
     }
 
     /// <summary>When the world's screen is shorter than the window (a banner holds the strip below it),
@@ -174,7 +210,9 @@ sealed unsafe class Renderer : IDisposable
             foreach (var holder in list)
             {
                 var style = plain ? MaterialStyle.Lit : holder.Material?.Style ?? MaterialStyle.Lit;
-                var kind = style == MaterialStyle.SandWall ? GpuMeshCache.Kind.Wall : GpuMeshCache.Kind.Plain;
+                // The plain look draws the sand's face the same way, so the two compare only in the look.
+                var kind = style == MaterialStyle.SandWall ? GpuMeshCache.Kind.Wall
+                    : holder.Material?.Style == MaterialStyle.Sand ? GpuMeshCache.Kind.Face : GpuMeshCache.Kind.Plain;
                 if (meshes.Get(holder, kind, default, kind == GpuMeshCache.Kind.Wall ? Sampler(holder) : default) is not { } gpu) continue;
                 if (!materials.TryGetValue(style, out var material)) material = materials[MaterialStyle.Lit];
                 if (style == MaterialStyle.SandWall) walls.Add(holder);
@@ -386,8 +424,8 @@ sealed unsafe class Renderer : IDisposable
         Raylib.UnloadTexture(ringTexture);
         Raylib.UnloadTexture(sparkleTexture);
         Raylib.UnloadShader(spriteShader);
-        // A material owns its shader; unloading the material unloads both. Its default texture is
-        // raylib's own and survives.
+        // A material owns its shader and its grain tile; unloading the material unloads them. Its default
+        // texture is raylib's own and survives.
         foreach (var m in materials.Values) Raylib.UnloadMaterial(m);
         Raylib.UnloadMaterial(edgeMaterial);
     }

@@ -2,7 +2,8 @@ namespace Tumblemoor.Window;
 
 /// <summary>The window's shaders (GLSL 3.30, as raylib's desktop OpenGL uses). Patterns are keyed to
 /// world position, so sand and rock keep still while the camera glides over them. Every fragment shader
-/// is kept to a few noise lookups: on a software rasteriser the sand covers most of the screen.</summary>
+/// is kept to a few noise lookups, and the large surfaces read their grain from a painted tile instead
+/// (<see cref="SurfaceTiles"/>): on a software rasteriser the sand covers most of the screen.</summary>
 static class Shaders
 {
     /// <summary>Shared by every surface: world and model-space position, world normal, texture coordinate.</summary>
@@ -69,26 +70,28 @@ static class Shaders
         }
         """;
 
-    /// <summary>The sand's face: soft patches, clumps, single light and dark grains and faint settled
-    /// layers over the theme's sand colour, which stays the average.</summary>
-    public const string SandFragment = Header + """
+    /// <summary>The grain tiles' reading: the tile's texture (texture0), world units to the tile's
+    /// coordinates (xy), and the shade its texels span (lowest in z, the span in w).</summary>
+    const string Grain = """
+        uniform sampler2D texture0;
+        uniform vec4 grain;
+        float grainAt(vec2 p) { return grain.z + grain.w * texture(texture0, p * grain.xy).r; }
+
+        """;
+
+    /// <summary>The sand's face: its grain tile (soft patches, clumps, single light and dark grains and
+    /// faint settled layers) over the theme's sand colour, which stays the average.</summary>
+    public const string SandFragment = Header + Grain + """
         void main()
         {
-            vec2 p = fragWorld.xy;
-            float clumps = noise(p * 16.0);
-            float broad = noise(p * 1.7) * 0.8 + clumps * 0.2;
-            float speck = hash(floor(p * 55.0));
-            float shade = 0.94 + 0.12 * (broad - 0.5) + 0.08 * (clumps - 0.5);
-            shade += speck > 0.94 ? 0.09 : (speck < 0.05 ? -0.11 : 0.0);
-            shade += 0.025 * sin(p.y * 9.0 + broad * 5.0);
-            finalColor = vec4(colDiffuse.rgb * shade * 1.03, 1.0);
+            finalColor = vec4(colDiffuse.rgb * grainAt(fragWorld.xy), 1.0);
         }
         """;
 
     /// <summary>Channel walls: lit by the way they face (light from above), darker the deeper they go, with
-    /// the same grain running along them. Their normals come smoothed along the outline and point into the
+    /// a fine grain running along them. Their normals come smoothed along the outline and point into the
     /// channel.</summary>
-    public const string SandWallFragment = Header + """
+    public const string SandWallFragment = Header + Grain + """
         uniform float wallDepth;
         void main()
         {
@@ -99,30 +102,24 @@ static class Shaders
             float light = 0.66 + 0.34 * facing;
             float depth = clamp(-fragWorld.z / wallDepth, 0.0, 1.0);
             light *= mix(0.98, 0.52, depth);
-            float grain = noise(vec2(fragWorld.x + fragWorld.y, fragWorld.z) * 22.0);
-            finalColor = vec4(colDiffuse.rgb * light * (0.94 + 0.1 * grain), 1.0);
+            finalColor = vec4(colDiffuse.rgb * light * grainAt(vec2(fragWorld.x + fragWorld.y, fragWorld.z)), 1.0);
         }
         """;
 
-    /// <summary>Rock: blotched stone in uneven layers, lit.</summary>
-    public const string RockFragment = Header + """
+    /// <summary>Rock: blotched stone in uneven layers (its grain tile), lit.</summary>
+    public const string RockFragment = Header + Grain + """
         void main()
         {
             vec2 p = fragWorld.xy + vec2(fragWorld.z * 0.7, 0.0);
-            float n = noise(p * 1.7) * 0.5 + noise(p * 4.3) * 0.3 + noise(p * 11.0) * 0.2;
-            float layer = fract(p.y * 1.4 + noise(p * 0.9) * 1.3);
-            float crack = smoothstep(0.0, 0.06, layer) * smoothstep(1.0, 0.94, layer);
-            float shade = (0.72 + 0.5 * n) * mix(0.65, 1.0, crack);
-            finalColor = vec4(colDiffuse.rgb * shade * lit(normalOrFront()), 1.0);
+            finalColor = vec4(colDiffuse.rgb * grainAt(p) * lit(normalOrFront()), 1.0);
         }
         """;
 
     /// <summary>The space behind the channels: the background colour, dimmed, with soft unevenness.</summary>
-    public const string BackdropFragment = Header + """
+    public const string BackdropFragment = Header + Grain + """
         void main()
         {
-            float n = noise(fragWorld.xy * 1.6) * 0.6 + noise(fragWorld.xy * 5.0) * 0.4;
-            finalColor = vec4(colDiffuse.rgb * (0.62 + 0.22 * n), 1.0);
+            finalColor = vec4(colDiffuse.rgb * grainAt(fragWorld.xy), 1.0);
         }
         """;
 
@@ -241,6 +238,19 @@ static class Shaders
             c = mix(c, highlightColor, t.b);
             c += highlightColor * t.g;
             finalColor = vec4(min(c * fragColor.rgb, vec3(1.0)), t.a * fragColor.a);
+        }
+        """;
+
+    /// <summary>The UI's plain shapes: raylib's vertex colour and tint, without reading its blank
+    /// texture (all white, so the picture is the same).</summary>
+    public const string FlatFragment = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor * colDiffuse;
         }
         """;
 }

@@ -282,9 +282,11 @@ static class TreasureSprites
     {
         var image = Raylib.GenImageColor(size, size, new RlColor(0, 0, 0, 0));
         pixels.AsSpan().CopyTo(new Span<RlColor>(image.Data, size * size));
+        // The smaller sizes are made here, not by the graphics driver: a software one takes tens of
+        // milliseconds to make its first.
+        if (mipmaps) Raylib.ImageMipmaps(&image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        if (mipmaps) Raylib.GenTextureMipmaps(ref texture);
         // Bilinear within the nearest mipmap: treasures keep their size on screen, so blending two mipmaps
         // (trilinear) buys nothing visible and costs a software rasteriser twice the texture reads.
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);

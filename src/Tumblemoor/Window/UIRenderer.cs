@@ -10,12 +10,16 @@ namespace Tumblemoor.Window;
 /// <summary>
 /// Draws the UI over the scene, in the UI's own order: plain images as rounded rectangles, images with a
 /// sprite as pictures, texts laid out in their rectangles, each clipped to its scroll list and turned
-/// about its pivot.
+/// about its pivot. Plain images are filled by a shader that reads no texture: the dimming shade and the
+/// cards behind a panel cover the screen more than twice, and a software rasteriser pays for every texel
+/// it reads.
 /// </summary>
 sealed unsafe class UIRenderer : IDisposable
 {
     readonly Font font;
     readonly SpriteCache sprites;
+    readonly Shader flatShader;
+    bool flat;
     readonly List<UIGraphic> graphics = [];
 
     // A text's bytes for raylib, one line after another, each ended by a zero; reused frame to frame.
@@ -28,6 +32,7 @@ sealed unsafe class UIRenderer : IDisposable
     {
         this.font = font;
         sprites = new SpriteCache(log);
+        flatShader = Raylib.LoadShaderFromMemory(null, Shaders.FlatFragment);
     }
 
     /// <summary>Graphics drawn in the last frame, for the overlay.</summary>
@@ -76,6 +81,17 @@ sealed unsafe class UIRenderer : IDisposable
             if (turned) Rlgl.PopMatrix();
         }
         SetClip(null, screenHeight);
+        UseFlat(false);
+    }
+
+    /// <summary>Switches between the flat shader and raylib's own only when the kind of graphic changes:
+    /// each switch sends what is batched so far.</summary>
+    void UseFlat(bool on)
+    {
+        if (on == flat) return;
+        flat = on;
+        if (on) Raylib.BeginShaderMode(flatShader);
+        else Raylib.EndShaderMode();
     }
 
     /// <summary>Changes the scissor only when the clip changes: each change sends what is batched so far.</summary>
@@ -95,10 +111,12 @@ sealed unsafe class UIRenderer : IDisposable
     {
         if (image.Sprite is { } name && sprites.Get(name) is { } texture)
         {
+            UseFlat(false);
             var dest = image.PreserveAspect ? UILayout.FitInside(box, texture.Width, texture.Height) : box;
             Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, texture.Height), dest, Vector2.Zero, 0f, color);
             return;
         }
+        UseFlat(true);
         if (image.ScreenOutline > 0f)
         {
             // raylib draws the frame outside the rectangle it is given: give it the inner edge.
@@ -117,6 +135,7 @@ sealed unsafe class UIRenderer : IDisposable
     {
         float size = text.ScreenFontSize;
         if (string.IsNullOrEmpty(text.Text) || !(size >= 1f)) return;
+        UseFlat(false);
         SplitLines(text.Text);
         fixed (byte* bytes = textBytes)
         {
@@ -153,5 +172,9 @@ sealed unsafe class UIRenderer : IDisposable
         }
     }
 
-    public void Dispose() => sprites.Dispose();
+    public void Dispose()
+    {
+        sprites.Dispose();
+        Raylib.UnloadShader(flatShader);
+    }
 }

@@ -16,12 +16,20 @@ namespace Tumblemoor.Window;
 /// </summary>
 internal static class WindowGame
 {
-    internal static int Run(World world, GameOptions options, int startScene, Func<int, IReadOnlyList<StrokeData>?> solutionOf, RaylibAudioBackend? audio)
+    /// <summary>Starts painting the window's pictures and the font's glyphs on other threads, so they are
+    /// ready by the time the window opens: none of it needs a window, only their upload does.</summary>
+    internal static void BeginPainting()
     {
-        // The treasures' pictures and the font's glyphs are painted on other threads while the first scene
-        // is built and the window opens.
         TreasureSprites.BeginPainting();
+        SpriteCache.BeginPainting();
         GameFont.BeginRasterising();
+    }
+
+    /// <summary><paramref name="beforeFirstScene"/> runs where the first scene is built, just before it: the
+    /// world's last setup that may wait (for services starting on another thread).</summary>
+    internal static int Run(World world, GameOptions options, int startScene, Func<int, IReadOnlyList<StrokeData>?> solutionOf, RaylibAudioBackend? audio, Action? beforeFirstScene = null)
+    {
+        BeginPainting();
         // The first scene is built at the size the window will have, on another thread while the window
         // opens (before the first frame any one thread may set the world up; the window touches it only
         // once this is done).
@@ -36,6 +44,7 @@ internal static class WindowGame
         float closeAfter = float.PositiveInfinity;
         void SetUp()
         {
+            beforeFirstScene?.Invoke();
             world.LoadSceneNow(startScene);
             pilot = options.Autoplay ? NewPilot() : null;
             tour = options.Open is { } screen ? new ScreenTour(world, screen) : null;

@@ -68,7 +68,6 @@ public static class WindowHost
                 throw;
             }
         }
-        SetIcon(world);
         var letterbox = new Letterbox();
         var ads = world.Cover as DesktopAds;
         var adsRenderer = new AdsRenderer(font);
@@ -142,6 +141,8 @@ public static class WindowHost
                 screenshotFailed |= !DrawFrame(world, renderer, letterbox, strip, ads, adsRenderer, overlay, times, lastFrame ? screenshot : null, log);
 
                 if (frame == 0 || !startLogged && world.ActiveSceneIndex != firstScene) startLogged = LogStart(world, frame, firstScene, log);
+                // The title bar's icon comes after the first picture, which painting it would hold back.
+                if (frame == 0) SetIcon(world);
                 double now = clock.Elapsed.TotalMilliseconds;
                 times.Add(now - last);
                 last = now;

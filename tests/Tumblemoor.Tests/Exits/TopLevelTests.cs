@@ -87,6 +87,27 @@ public class TopLevelTests : IDisposable
         Assert.Contains(files, f => File.ReadAllText(f).Contains("line 199 of a long run"));
     }
 
+    /// <summary>The writer is made on another thread while the run goes on: what was written before it was
+    /// there comes first, in order, with the time it was written.</summary>
+    [Fact]
+    public void Lines_logged_while_the_file_opens_keep_their_order_and_times()
+    {
+        var before = DateTime.Now.AddSeconds(-1);
+        using (var file = FileLog.Open(dir.FullName))
+        {
+            // Spread over some 50 ms, so the writer is made partway through.
+            for (int i = 0; i < 300; i++)
+            {
+                file.Write(LogLevel.Info, $"line {i}");
+                if (i % 6 == 0) Thread.Sleep(1);
+            }
+        }
+        var lines = LogText.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => $"line {i}"), lines.Select(l => l[28..]));
+        var times = lines.Select(l => DateTime.ParseExact(l[..23], "yyyy-MM-dd HH:mm:ss.fff", null)).ToArray();
+        Assert.True(times[0] >= before && times.Zip(times.Skip(1)).All(t => t.First <= t.Second), string.Join("\n", lines.Take(5)));
+    }
+
     [Fact]
     public void Lines_logged_from_many_threads_all_arrive_whole()
     {

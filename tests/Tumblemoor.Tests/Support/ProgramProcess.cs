@@ -18,9 +18,9 @@ static class ProgramProcess
     public static bool CanRunAsNobody => OperatingSystem.IsLinux() && Environment.UserName == "root" && File.Exists("/usr/bin/setpriv");
 
     /// <summary>Runs the program as the unprivileged user "nobody", from a copy of the program that user
-    /// may read.</summary>
-    public static (int ExitCode, string Stdout, string Stderr) RunAsNobody(IEnumerable<string> args) =>
-        Run(args, new Dictionary<string, string?> { ["HOME"] = "/tmp", ["DOTNET_CLI_HOME"] = "/tmp" }, null,
+    /// may read; <paramref name="display"/> is the X display it gets, if any.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunAsNobody(IEnumerable<string> args, string? display = null) =>
+        Run(args, new Dictionary<string, string?> { ["HOME"] = "/tmp", ["DOTNET_CLI_HOME"] = "/tmp", ["DISPLAY"] = display }, null,
             prefix: ["/usr/bin/setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "--"], ReadableCopy.Value);
 
     static readonly Lazy<string> ReadableCopy = new(() => OperatingSystem.IsLinux() ? MakeReadableCopy() : AppContext.BaseDirectory);

@@ -76,6 +76,23 @@ static class WindowRun
         }
     }
 
+    /// <summary>Runs <paramref name="run"/> with the display of an X server of its own, which any local user
+    /// may use, ended after it whatever happens; false, running nothing, without Xvfb.</summary>
+    public static bool OnOwnServer(Action<string> run)
+    {
+        if (Xvfb is not { } xvfb) return false;
+        var (server, display) = StartServer(xvfb);
+        try
+        {
+            run(display);
+            return true;
+        }
+        finally
+        {
+            Stop(server);
+        }
+    }
+
     /// <summary>Starts Xvfb on a free display (it writes the number it took once it is ready) with a
     /// 24-bit screen, which OpenGL needs.</summary>
     static (Process Server, string Display) StartServer(string xvfb)
