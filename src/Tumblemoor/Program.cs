@@ -28,6 +28,7 @@ public static class Program
         var checking = args.Length == 0 || args[0].StartsWith('-') ? Task.Run(CheckedContent) : null;
         var options = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
         if (options is null) return exitCode;
+        if (options.Command is null) DesktopServices.BeginLoading();
         if (options is { Command: null, Headless: false }) WindowGame.BeginPainting();
         return TopLevel.Guard(Console.Out, Console.Error, run => options.Command switch
         {

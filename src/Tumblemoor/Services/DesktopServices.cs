@@ -49,6 +49,11 @@ public sealed class DesktopServices : IDisposable
         return s;
     }
 
+    /// <summary>Loads the database library on another thread, ahead of the services' start, which opens the
+    /// analytics outbox: loading it is a good part of that start.</summary>
+    public static void BeginLoading() =>
+        Task.Run(() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Microsoft.Data.Sqlite.SqliteConnection).TypeHandle));
+
     /// <summary>Waits until the services have started; what kept one from starting is thrown here, as
     /// <see cref="Start"/> would have thrown it.</summary>
     public void WaitStarted() => starting?.GetAwaiter().GetResult();
@@ -57,9 +62,28 @@ public sealed class DesktopServices : IDisposable
     {
         Registry.Register<BuildSettings>(settings);
 
-        var analytics = new AnalyticsClient(options.DataDir, log, new AnalyticsClientOptions { Endpoint = settings.Analytics.Endpoint });
-        owned.Add(analytics);
-        Registry.Register<IAnalyticsService>(analytics);
+        // The notification schedule is read while the analytics outbox opens: each costs the start tens
+        // of milliseconds. What stops the outbox is told first, as when they started in turn.
+        var readingSchedule = Task.Run(() => new DesktopNotificationService(options.DataDir, clock, log,
+            new DBusNotificationPresenter(log), options.FromNotification));
+        try
+        {
+            var analytics = new AnalyticsClient(options.DataDir, log, new AnalyticsClientOptions { Endpoint = settings.Analytics.Endpoint });
+            owned.Add(analytics);
+            Registry.Register<IAnalyticsService>(analytics);
+        }
+        catch
+        {
+            try
+            {
+                readingSchedule.GetAwaiter().GetResult().Dispose();
+            }
+            catch (Exception)
+            {
+                // the outbox's failure is the one the run ends with
+            }
+            throw;
+        }
         // Scripted play closes each ad as a player would, once its close control shows.
         // With no internet the ads cannot load either, unless --ads asks for something else.
         var adsBehaviour = AdsBehaviour.FromSettings(settings.Ads).WithMode(options.Ads ?? (options.Offline ? "offline" : null)) with { ClosesByItself = options.Autoplay };
@@ -67,8 +91,7 @@ public sealed class DesktopServices : IDisposable
         owned.Add(Ads);
         Registry.Register<IAdsService>(Ads);
 
-        var notifications = new DesktopNotificationService(options.DataDir, clock, log,
-            new DBusNotificationPresenter(log), options.FromNotification);
+        var notifications = readingSchedule.GetAwaiter().GetResult();
         notifications.StartTimer(TimeSpan.FromSeconds(1));
         owned.Add(notifications);
         Notifications = notifications;

@@ -21,6 +21,7 @@ internal static class WindowGame
     internal static void BeginPainting()
     {
         TreasureSprites.BeginPainting();
+        SurfaceTiles.BeginPainting();
         SpriteCache.BeginPainting();
         GameFont.BeginRasterising();
     }
