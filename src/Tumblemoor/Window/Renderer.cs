@@ -32,10 +32,12 @@ sealed unsafe class Renderer : IDisposable
     readonly GpuMeshCache meshes = new();
     readonly Dictionary<MaterialStyle, RlMaterial> materials = new();
     readonly RlMaterial edgeMaterial;
-    readonly Shader spriteShader;
+    readonly Shader spriteShader, shadowShader;
     readonly int baseLoc, highlightLoc, shadeLoc, halfSizeLoc, timeLoc, lipLoc, fringeLoc;
     readonly Dictionary<TreasurePattern, Texture2D> patterns;
-    readonly Texture2D shadowTexture, ringTexture, sparkleTexture;
+    readonly Texture2D ringTexture, sparkleTexture;
+    /// <summary>raylib's own blank texture: the shadows are worked out in their shader, not read from a picture.</summary>
+    readonly Texture2D blank = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     bool tilesBound;
     readonly Font font;
     readonly UIRenderer ui;
@@ -84,11 +86,11 @@ sealed unsafe class Renderer : IDisposable
         edgeMaterial.Shader = edgeShader;
 
         spriteShader = Raylib.LoadShaderFromMemory(Shaders.SpriteVertex, Shaders.SpriteFragment);
+        shadowShader = Raylib.LoadShaderFromMemory(null, Shaders.ShadowFragment);
         baseLoc = Raylib.GetShaderLocation(spriteShader, "baseColor");
         highlightLoc = Raylib.GetShaderLocation(spriteShader, "highlightColor");
         shadeLoc = Raylib.GetShaderLocation(spriteShader, "shadeColor");
         patterns = TreasureSprites.CreateAll();
-        shadowTexture = TreasureSprites.CreateShadow();
         ringTexture = TreasureSprites.CreateRing();
         sparkleTexture = TreasureSprites.CreateSparkle();
     }
@@ -299,10 +301,12 @@ sealed unsafe class Renderer : IDisposable
         if (plain) waiting.Clear();
         Rlgl.DisableDepthMask();
         var shadow = new RlColor(20, 10, 0, 95);
+        Raylib.BeginShaderMode(shadowShader);
         foreach (var list in byLook.Values)
             foreach (var t in list)
                 if (!plain && Sprite(t, cameraZ, out var front, out float size))
-                    Raylib.DrawBillboard(view, shadowTexture, front + new Vector3(0.1f, -0.16f, -0.001f) * size, size * 1.12f, shadow);
+                    Raylib.DrawBillboard(view, blank, front + new Vector3(0.1f, -0.16f, -0.001f) * size, size * 1.12f, shadow);
+        Raylib.EndShaderMode();
         foreach (var t in waiting)
         {
             if (!Sprite(t, cameraZ, out var front, out float size)) continue;
@@ -420,10 +424,10 @@ sealed unsafe class Renderer : IDisposable
         meshes.Dispose();
         ui.Dispose();
         foreach (var t in patterns.Values) Raylib.UnloadTexture(t);
-        Raylib.UnloadTexture(shadowTexture);
         Raylib.UnloadTexture(ringTexture);
         Raylib.UnloadTexture(sparkleTexture);
         Raylib.UnloadShader(spriteShader);
+        Raylib.UnloadShader(shadowShader);
         // A material owns its shader and its grain tile; unloading the material unloads them. Its default
         // texture is raylib's own and survives.
         foreach (var m in materials.Values) Raylib.UnloadMaterial(m);

@@ -253,4 +253,18 @@ static class Shaders
             finalColor = fragColor * colDiffuse;
         }
         """;
+
+    /// <summary>A treasure's soft shadow, worked out from where in its square the pixel lies instead of
+    /// read from a picture: full from the middle to 0.35 of the way out, fading to nothing at the edge.</summary>
+    public const string ShadowFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = clamp(1.0 - (length(fragTexCoord * 2.0 - 1.0) - 0.35) / 0.65, 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a * a);
+        }
+        """;
 }

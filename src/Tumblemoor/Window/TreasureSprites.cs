@@ -14,9 +14,6 @@ namespace Tumblemoor.Window;
 static class TreasureSprites
 {
     public const int Size = 128;
-    /// <summary>The soft shadow has no detail to keep: a small picture, filtered without mipmaps, costs a
-    /// software rasteriser far less per pixel and looks the same.</summary>
-    const int ShadowSize = 32;
     const int Supersample = 3;
 
     /// <summary>Towards the light, in the camera's view (x right, y up, z towards the viewer).</summary>
@@ -28,7 +25,7 @@ static class TreasureSprites
 
     /// <summary>The pictures' pixels, painted on other threads while the window opens: painting needs no
     /// window, only the upload does.</summary>
-    sealed record Painted(Dictionary<TreasurePattern, RlColor[]> Patterns, RlColor[] Shadow, RlColor[] Ring, RlColor[] Sparkle);
+    sealed record Painted(Dictionary<TreasurePattern, RlColor[]> Patterns, RlColor[] Ring, RlColor[] Sparkle);
 
     static Task<Painted>? painting;
 
@@ -41,7 +38,7 @@ static class TreasureSprites
         var pixels = new RlColor[patterns.Length][];
         Parallel.For(0, patterns.Length, i => pixels[i] = Paint(p => Inside(patterns[i], p), p => Shade(patterns[i], p)));
         return new Painted(patterns.Select((pattern, i) => (pattern, i)).ToDictionary(x => x.pattern, x => pixels[x.i]),
-            PaintTint(Shadow, ShadowSize), PaintTint(Ring), PaintTint(Sparkle));
+            PaintTint(Ring), PaintTint(Sparkle));
     }
 
     static Painted Pictures
@@ -56,16 +53,8 @@ static class TreasureSprites
     public static Dictionary<TreasurePattern, Texture2D> CreateAll() =>
         Pictures.Patterns.ToDictionary(kv => kv.Key, kv => Upload(kv.Value));
 
-    public static Texture2D CreateShadow() => Upload(Pictures.Shadow, ShadowSize, mipmaps: false);
     public static Texture2D CreateRing() => Upload(Pictures.Ring);
     public static Texture2D CreateSparkle() => Upload(Pictures.Sparkle);
-
-    /// <summary>A soft round shadow (white; drawn tinted dark).</summary>
-    static float Shadow(Vector2 p)
-    {
-        float r = p.Length();
-        return Math.Clamp(1f - (r - 0.35f) / 0.65f, 0f, 1f) is var a ? a * a : 0f;
-    }
 
     /// <summary>A thin soft ring near the edge (white; drawn tinted).</summary>
     static float Ring(Vector2 p)
@@ -278,13 +267,13 @@ static class TreasureSprites
         return pixels;
     }
 
-    static unsafe Texture2D Upload(RlColor[] pixels, int size = Size, bool mipmaps = true)
+    static unsafe Texture2D Upload(RlColor[] pixels, int size = Size)
     {
         var image = Raylib.GenImageColor(size, size, new RlColor(0, 0, 0, 0));
         pixels.AsSpan().CopyTo(new Span<RlColor>(image.Data, size * size));
         // The smaller sizes are made here, not by the graphics driver: a software one takes tens of
         // milliseconds to make its first.
-        if (mipmaps) Raylib.ImageMipmaps(&image);
+        Raylib.ImageMipmaps(&image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         // Bilinear within the nearest mipmap: treasures keep their size on screen, so blending two mipmaps
