@@ -11,8 +11,8 @@ namespace Tumblemoor.Benchmarks;
 /// one second (the lower balls land and pile, the upper ones still fall), then ten steps are timed.
 /// <see cref="Scene.Piled"/>: built once and run until the pile has settled (at most 40 seconds), then
 /// steps are timed one iteration after another. <see cref="Scene.Awake"/>: the settled pile with every ball
-/// woken before each iteration, as a cut under a big pile wakes it. The scenes are brought to their state with the game's setting;
-/// <see cref="Lever"/> only chooses how the timed steps run, so the levers compare the same scenes.
+/// woken before each iteration, as a cut under a big pile wakes it. The scenes are brought to their state with the game's
+/// sweeping and settling at the lever's physics scale; otherwise <see cref="Lever"/> only chooses how the timed steps run.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
@@ -22,19 +22,20 @@ public class PhysicsBenchmarks
 
     public enum Setting
     {
-        /// <summary>What the game uses: the library's continuous pass off, our own sweep of fast circles
-        /// against the fixed edges; outlines thinned within 0.01, sleeping allowed.</summary>
+        /// <summary>What the game uses: the physics at 8 of its units per world unit, the library's continuous
+        /// pass off, our own sweep of fast circles against the fixed edges; outlines thinned within 0.01,
+        /// sleeping allowed.</summary>
         Game,
-        /// <summary>The setting before: the library's pass sweeps every ball against the sand, and a pile
+        /// <summary>The first setting of all, at the physics' own scale: the library's pass sweeps every ball against the sand, and a pile
         /// sleeps only by the library's own limits, which a pile of hundreds of small balls never meets
         /// (the piled scene is woken up for it).</summary>
         Before,
         /// <summary>For reference only: no continuous collision at all; balls pass through the sand.</summary>
         NoSweep,
-        /// <summary>The game's setting with the physics at 8 units per world unit, where treasures are about
-        /// a unit across and the library's fixed margins fit them. It changes every result, so the scene is
+        /// <summary>The game's setting with the physics at its own scale (1 unit per world unit), as before:
+        /// the library's fixed margins are as large as a treasure. It changes every result, so the scene is
         /// built at that scale too (not only the timed steps).</summary>
-        Scaled,
+        Unscaled,
     }
 
     public enum Scene { Falling, Piled, Awake }
@@ -47,14 +48,14 @@ public class PhysicsBenchmarks
     [Params(Scene.Falling, Scene.Piled, Scene.Awake)]
     public Scene State { get; set; }
 
-    [Params(Setting.Game, Setting.Before, Setting.NoSweep, Setting.Scaled)]
+    [Params(Setting.Game, Setting.Unscaled, Setting.Before)]
     public Setting Lever { get; set; }
 
     void BuildScene(float seconds, bool untilAsleep)
     {
         world?.Dispose();
         world = new World();
-        if (Lever == Setting.Scaled) world.Physics.Scale = 8f;
+        world.Physics.Scale = Lever == Setting.Game ? PhysicsWorld.GameScale : 1f;
         balls = SandScenes.BuildShaft(world, Balls);
         int steps = (int)MathF.Round(seconds / 0.02f);
         for (int i = 0; i < steps; i++)

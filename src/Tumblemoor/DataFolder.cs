@@ -24,9 +24,35 @@ public sealed partial class DataFolder : IDisposable
 
     public string PreferencesFile => System.IO.Path.Combine(Path, "preferences.json");
 
-    /// <summary>Creates the folder if needed and takes its lock. A folder that cannot be made or written,
-    /// or one another game holds, stops the start with a message naming it.</summary>
-    public static DataFolder Open(string path)
+    /// <summary>Takes the lock of a folder a game has run on before, ahead of the rest of the start:
+    /// opening the lock file that is there writes nothing. Null when there is none to take (the first run,
+    /// or a folder that cannot be used, which <see cref="Open"/> then reports); throws the start failure
+    /// <see cref="Open"/> would when another game holds it.</summary>
+    public static FileStream? HoldExistingLock(string path)
+    {
+        var lockPath = System.IO.Path.Combine(path, LockFileName);
+        if (!File.Exists(lockPath)) return null;
+        try
+        {
+            return new FileStream(lockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(lockPath))
+        {
+            throw new StartFailure(HeldByAnother(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    static string HeldByAnother(string path) =>
+        $"another game is already running on the data folder {path}; close it first, or give this one its own --data-dir";
+
+    /// <summary>Creates the folder if needed and takes its lock, or keeps the one <paramref name="held"/>
+    /// (from <see cref="HoldExistingLock"/>). A folder that cannot be made or written, or one another game
+    /// holds, stops the start with a message naming it.</summary>
+    public static DataFolder Open(string path, FileStream? held = null)
     {
         if (File.Exists(path)) throw new StartFailure($"cannot use the data folder {path}: it is a file, not a folder");
         KeepPrivate();
@@ -42,27 +68,7 @@ public sealed partial class DataFolder : IDisposable
             throw new StartFailure($"cannot use the data folder {path}: {e.Message}");
         }
 
-        var lockPath = System.IO.Path.Combine(path, LockFileName);
-        FileStream stream;
-        try
-        {
-            // FileShare.None takes an exclusive advisory lock on the open file, held until it is closed.
-            stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new StartFailure($"cannot write in the data folder {path}: {e.Message}");
-        }
-        catch (IOException) when (File.Exists(lockPath))
-        {
-            // The file is there and may be written: what refuses it is the other game's lock.
-            throw new StartFailure($"another game is already running on the data folder {path}; close it first, or give this one its own --data-dir");
-        }
-        catch (IOException e)
-        {
-            throw new StartFailure($"cannot write in the data folder {path}: {e.Message}");
-        }
-
+        var stream = held ?? TakeLock(path);
         try
         {
             // The holder's process id, for whoever wonders which game holds the folder.
@@ -76,6 +82,29 @@ public sealed partial class DataFolder : IDisposable
             // the lock holds without the note
         }
         return new DataFolder(path, stream);
+    }
+
+    static FileStream TakeLock(string path)
+    {
+        var lockPath = System.IO.Path.Combine(path, LockFileName);
+        try
+        {
+            // FileShare.None takes an exclusive advisory lock on the open file, held until it is closed.
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new StartFailure($"cannot write in the data folder {path}: {e.Message}");
+        }
+        catch (IOException) when (File.Exists(lockPath))
+        {
+            // The file is there and may be written: what refuses it is the other game's lock.
+            throw new StartFailure(HeldByAnother(path));
+        }
+        catch (IOException e)
+        {
+            throw new StartFailure($"cannot write in the data folder {path}: {e.Message}");
+        }
     }
 
     /// <summary>Lets the lock go. The process id that a full disk would not take is still in the

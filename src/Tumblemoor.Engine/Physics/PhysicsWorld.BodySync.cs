@@ -92,9 +92,10 @@ public sealed partial class PhysicsWorld
         {
             if (!pairs.TryGetValue(key, out var state)) continue;
             state.Held = false;
-            if (state.Touching == 0) pairs.Remove(key);
+            if (state.Touching == 0) DropPair(key, state);
         }
         heldPairs.Clear();
+        if (sweptPairs.Count > 0) ReleaseSweptPairs();
     }
 
     /// <summary>Places every body's object, as drawn, <paramref name="fraction"/> of the way from its

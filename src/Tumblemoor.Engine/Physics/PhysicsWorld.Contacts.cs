@@ -20,6 +20,20 @@ public sealed partial class PhysicsWorld
         public bool Held;
     }
 
+    /// <summary>Pair states whose pair stopped touching, for the next pairs that touch: a filling shaft
+    /// starts thousands of pairs, and a still one makes nothing.</summary>
+    readonly Stack<PairState> sparePairStates = new();
+
+    PairState NewPairState() => sparePairStates.TryPop(out var state) ? state : new PairState();
+
+    void DropPair(long key, PairState state)
+    {
+        pairs.Remove(key);
+        state.Touching = 0;
+        state.Held = false;
+        sparePairStates.Push(state);
+    }
+
     readonly record struct Report(Collider A, Collider B, Vector2 VelocityA, Vector2 VelocityB);
 
     static long PairKey(Collider a, Collider b) =>
@@ -29,7 +43,7 @@ public sealed partial class PhysicsWorld
     {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
         long key = PairKey(a, b);
-        if (!pairs.TryGetValue(key, out var state)) pairs[key] = state = new PairState();
+        if (!pairs.TryGetValue(key, out var state)) pairs[key] = state = NewPairState();
         state.Touching++;
         if (state.Touching == 1 && !state.Held)
         {
@@ -50,6 +64,18 @@ public sealed partial class PhysicsWorld
         if (a.BodyType == BodyType.Dynamic && b.BodyType == BodyType.Dynamic && (a.IsBullet || b.IsBullet)) contact.Enabled = false;
     }
 
+    /// <summary>The library bounces a contact only when it closes faster than a fixed 1 unit a second, so at a
+    /// larger physics scale the slow knocks inside a pile would bounce too and keep it from ever coming to
+    /// rest. Pairs closing slower than 1 world unit a second do not bounce, as at the physics' own scale.</summary>
+    void OnPreSolve(AContact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (scale == 1f) return;
+        var d = contact.FixtureA.Body.LinearVelocity - contact.FixtureB.Body.LinearVelocity;
+        float limit = nkast.Aether.Physics2D.Settings.VelocityThreshold * scale;
+        if (d.LengthSquared() < limit * limit) contact.Restitution = 0f;
+        else contact.ResetRestitution();
+    }
+
     void OnEndContact(AContact contact)
     {
         if (quietEnds) return;
@@ -57,7 +83,7 @@ public sealed partial class PhysicsWorld
         long key = PairKey(a, b);
         if (!pairs.TryGetValue(key, out var state) || state.Touching == 0) return;
         state.Touching--;
-        if (state.Touching == 0 && !state.Held) pairs.Remove(key);
+        if (state.Touching == 0 && !state.Held) DropPair(key, state);
     }
 
     /// <summary>Marks the touching pairs of <paramref name="pb"/> (only those through the fixtures in
@@ -81,6 +107,46 @@ public sealed partial class PhysicsWorld
             }
             if (edge.Other.BodyType != BodyType.Static) edge.Other.Awake = true;
         }
+    }
+
+    /// <summary>A fast treasure that our sweep stopped at the sand touches it now, though the library will
+    /// only find the contact in the next step, after the treasure's speed into the sand is gone: the touch
+    /// is reported here with the speed it hit at, and the library's contact that follows continues it.</summary>
+    void ReportSweptTouch(PhysicsBody pb, Collider? edge, nkast.Aether.Physics2D.Common.Vector2 velocity)
+    {
+        if (edge is null || pb.Colliders.Count != 1) return;
+        var ball = pb.Colliders[0];
+        long key = PairKey(edge, ball);
+        if (pairs.TryGetValue(key, out var state) && (state.Touching > 0 || state.Held)) return;
+        if (state is null) pairs[key] = state = NewPairState();
+        state.Held = true;
+        sweptPairs.Add((key, SweptHoldSteps));
+        var edgeVelocity = edge.Body?.Body.LinearVelocity ?? default;
+        reports.Add(new Report(edge, ball, new Vector2(edgeVelocity.X / scale, edgeVelocity.Y / scale), new Vector2(velocity.X / scale, velocity.Y / scale)));
+    }
+
+    /// <summary>Pairs touched by a sweep, held until the library finds their contact: a treasure stopped a
+    /// hair short of the sand may take a few steps to settle into it.</summary>
+    readonly List<(long Key, int StepsLeft)> sweptPairs = new();
+
+    const int SweptHoldSteps = 5;
+
+    void ReleaseSweptPairs()
+    {
+        int w = 0;
+        for (int i = 0; i < sweptPairs.Count; i++)
+        {
+            var (key, left) = sweptPairs[i];
+            if (!pairs.TryGetValue(key, out var state)) continue;
+            if (state.Touching > 0 || left <= 1)
+            {
+                state.Held = false;
+                if (state.Touching == 0) DropPair(key, state);
+                continue;
+            }
+            sweptPairs[w++] = (key, left - 1);
+        }
+        sweptPairs.RemoveRange(w, sweptPairs.Count - w);
     }
 
     void Deliver()

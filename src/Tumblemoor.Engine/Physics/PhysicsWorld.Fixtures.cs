@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
             body.SleepingAllowed = AllowSleep;
             var pb = NewBody(body, rb.Owner, rb);
             rb.Body = pb;
+            MakeRoomForMovingBody();
 
             // Colliders already in play that belong to this body move over from wherever they were.
             foreach (var c in rb.Owner.GetComponentsInChildren<Collider>())

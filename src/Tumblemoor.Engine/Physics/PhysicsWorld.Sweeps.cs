@@ -68,15 +68,16 @@ public sealed partial class PhysicsWorld
             var move = new Vector2(end.X - start.X, end.Y - start.Y);
             if (move.LengthSquared() <= CircleSweepFraction * CircleSweepFraction * radius * radius) continue;
 
-            if (staticEdges.Dirty) staticEdges.Build(bodies);
+            if (staticEdges.Dirty) staticEdges.Build(bodies, scale);
             LastSweepCount++;
             var p0 = new Vector2(start.X, start.Y);
-            if (!staticEdges.Sweep(p0, move, radius + EdgeSkin, CoreFraction * radius, out float t, out Vector2 normal, out float edgeRestitution)) continue;
+            if (!staticEdges.Sweep(p0, move, radius + EdgeSkin, CoreFraction * radius, out float t, out Vector2 normal, out float edgeRestitution, out var edge)) continue;
 
             LastSweepHits++;
             var at = p0 + move * t;
             body.SetTransform(new AVector2(at.X, at.Y), body.Rotation);
             var v = body.LinearVelocity;
+            ReportSweptTouch(pb, edge, v);
             var vel = new Vector2(v.X, v.Y);
             float into = Vector2.Dot(vel, normal);
             if (into < 0f)
@@ -97,6 +98,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     sealed class StaticEdges
     {
+        /// <summary>World units.</summary>
         const float CellSize = 0.25f;
         const int MaxCells = 1 << 20;
 
@@ -106,6 +108,7 @@ public sealed partial class PhysicsWorld
         Vector2[] a = new Vector2[256];
         Vector2[] b = new Vector2[256];
         float[] restitution = new float[256];
+        Collider?[] owner = new Collider?[256];
         int[] stamp = new int[256];
         int count;
         int query;
@@ -116,11 +119,13 @@ public sealed partial class PhysicsWorld
         int[] cursor = new int[1];
         int columns, rows;
         float cell = CellSize;
+        float scale = 1f;
         Vector2 origin;
 
-        public void Build(List<PhysicsBody> bodies)
+        public void Build(List<PhysicsBody> bodies, float scale)
         {
             Dirty = false;
+            this.scale = scale;
             count = 0;
             foreach (var pb in bodies)
             {
@@ -138,16 +143,16 @@ public sealed partial class PhysicsWorld
                             var vs = chain.Vertices;
                             int n = vs.Count;
                             int edges = chain.ChildCount;
-                            for (int i = 0; i < edges; i++) Add(position, cos, sin, vs[i], vs[(i + 1) % n], f.Restitution);
+                            for (int i = 0; i < edges; i++) Add(position, cos, sin, vs[i], vs[(i + 1) % n], f);
                             break;
                         }
                         case EdgeShape edge:
-                            Add(position, cos, sin, edge.Vertex1, edge.Vertex2, f.Restitution);
+                            Add(position, cos, sin, edge.Vertex1, edge.Vertex2, f);
                             break;
                         case PolygonShape polygon:
                         {
                             var vs = polygon.Vertices;
-                            for (int i = 0; i < vs.Count; i++) Add(position, cos, sin, vs[i], vs[(i + 1) % vs.Count], f.Restitution);
+                            for (int i = 0; i < vs.Count; i++) Add(position, cos, sin, vs[i], vs[(i + 1) % vs.Count], f);
                             break;
                         }
                     }
@@ -156,7 +161,7 @@ public sealed partial class PhysicsWorld
             BuildGrid();
         }
 
-        void Add(AVector2 position, float cos, float sin, AVector2 la, AVector2 lb, float e)
+        void Add(AVector2 position, float cos, float sin, AVector2 la, AVector2 lb, Fixture f)
         {
             if (count == a.Length)
             {
@@ -164,11 +169,13 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref a, size);
                 Array.Resize(ref b, size);
                 Array.Resize(ref restitution, size);
+                Array.Resize(ref owner, size);
                 Array.Resize(ref stamp, size);
             }
             a[count] = new Vector2(position.X + cos * la.X - sin * la.Y, position.Y + sin * la.X + cos * la.Y);
             b[count] = new Vector2(position.X + cos * lb.X - sin * lb.Y, position.Y + sin * lb.X + cos * lb.Y);
-            restitution[count] = e;
+            restitution[count] = f.Restitution;
+            owner[count] = f.Tag as Collider;
             stamp[count] = 0;
             count++;
         }
@@ -189,7 +196,7 @@ public sealed partial class PhysicsWorld
             }
             origin = min;
             var extent = max - min;
-            cell = CellSize;
+            cell = CellSize * scale;
             // A very large world gets coarser cells rather than a huge grid.
             while ((long)((int)(extent.X / cell) + 1) * ((int)(extent.Y / cell) + 1) > MaxCells) cell *= 2f;
             columns = (int)(extent.X / cell) + 1;
@@ -234,11 +241,12 @@ public sealed partial class PhysicsWorld
         /// count; the answer is the earliest time (0…1) the circle touches one of them, and the edge's
         /// normal towards the circle there.
         /// </summary>
-        public bool Sweep(Vector2 p0, Vector2 move, float touch, float core, out float t, out Vector2 normal, out float edgeRestitution)
+        public bool Sweep(Vector2 p0, Vector2 move, float touch, float core, out float t, out Vector2 normal, out float edgeRestitution, out Collider? edgeCollider)
         {
             t = 1f;
             normal = default;
             edgeRestitution = 0f;
+            edgeCollider = null;
             if (columns == 0) return false;
             var p1 = p0 + move;
             Cells(p0, p1, touch, out int x0, out int y0, out int x1, out int y1);
@@ -267,6 +275,7 @@ public sealed partial class PhysicsWorld
                         t = te;
                         normal = ne;
                         edgeRestitution = restitution[e];
+                        edgeCollider = owner[e];
                         found = true;
                     }
                 }

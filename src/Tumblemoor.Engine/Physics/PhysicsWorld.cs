@@ -76,6 +76,7 @@ public sealed partial class PhysicsWorld
         created.ContactManager.BeginContact = OnBeginContact;
         created.ContactManager.EndContact = OnEndContact;
         created.ContactManager.PostSolve = continuous == ContinuousCollision.FastBodies ? OnPostSolve : null;
+        created.ContactManager.PreSolve = OnPreSolve;
         return created;
     }
 
@@ -89,8 +90,10 @@ public sealed partial class PhysicsWorld
         lock (LibraryLock)
         {
             sim = NewSimulation(sim.Gravity);
+            roomFor = 0;
             pairs.Clear();
             heldPairs.Clear();
+            sweptPairs.Clear();
             reports.Clear();
             simChanged = true;
         }
@@ -107,11 +110,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Physics units per world unit: the library's fixed margins and slops are sized for bodies
-    /// 0.1 to 10 units across, and treasures are 0.08 to 0.32 world units across, so at 8 they are about a
-    /// unit across and only bodies that nearly touch are paired. Everything crosses this boundary in world
-    /// units. 1, the default, keeps the simulation as it stands (and the stored plans replaying); another
-    /// scale changes every result, so it is a lever for measuring. Set before any body enters.</summary>
+    /// <summary>Physics units per world unit. The library's fixed margins and slops are sized for bodies
+    /// 0.1 to 10 units across, and treasures are 0.08 to 0.32 world units across: at 1 its 0.1-unit box
+    /// margin is as large as a treasure, so a treasure in a pile tracks about twenty neighbours that it does
+    /// not touch. At 8 treasures are about a unit across and only bodies that nearly touch are paired (about
+    /// five a treasure), so a big awake pile steps three times faster. Everything crosses this boundary in
+    /// world units. Set before any body enters.</summary>
     internal float Scale
     {
         get => scale;
@@ -125,10 +129,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    float scale = 1f;
+    /// <summary>The scale the game runs at.</summary>
+    internal const float GameScale = 8f;
 
-    /// <summary>Sets <see cref="Scale"/> for every world of the process, for measuring the game, its tests
-    /// and its plans at another scale.</summary>
+    float scale = GameScale;
+
+    /// <summary>Sets <see cref="Scale"/> for every world of the process, for measuring the game at another
+    /// scale (1 is the scale before); any other scale changes every result, so the stored plans would not
+    /// replay.</summary>
     public const string ScaleVariable = "TUMBLEMOOR_PHYSICS_SCALE";
 
     /// <summary>Bodies in the simulation, fixed ones included.</summary>

@@ -12,8 +12,16 @@ static partial class DisplayCheck
     public const string HowToRun =
         "run it under a virtual display (xvfb-run -a dotnet run --project src/Tumblemoor) or without a window (--headless)";
 
-    /// <summary>Null when a window can open; otherwise why not, in one line that says what to do.</summary>
-    public static string? Problem()
+    static Task<string?>? checking;
+
+    /// <summary>Starts the check on another thread, for <see cref="Problem"/> to find done.</summary>
+    public static void Begin() => checking ??= Task.Run(Check);
+
+    /// <summary>Null when a window can open; otherwise why not, in one line that says what to do. Checked
+    /// once a run.</summary>
+    public static string? Problem() => (checking ??= Task.FromResult(Check())).GetAwaiter().GetResult();
+
+    static string? Check()
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");

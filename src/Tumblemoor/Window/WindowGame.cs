@@ -28,7 +28,13 @@ internal static class WindowGame
 
     /// <summary><paramref name="beforeFirstScene"/> runs where the first scene is built, just before it: the
     /// world's last setup that may wait (for services starting on another thread).</summary>
-    internal static int Run(World world, GameOptions options, int startScene, Func<int, IReadOnlyList<StrokeData>?> solutionOf, RaylibAudioBackend? audio, Action? beforeFirstScene = null)
+    internal static int Run(World world, GameOptions options, int startScene, Func<int, IReadOnlyList<StrokeData>?> solutionOf, RaylibAudioBackend? audio, Action? beforeFirstScene = null) =>
+        Prepare(world, options, startScene, solutionOf, audio, beforeFirstScene)();
+
+    /// <summary>Sets the game up to the start of its first scene's building (which goes on on another thread
+    /// for the launch scene) and returns the run in the window, for the window's thread to call.
+    /// The launch scene's set-up may be prepared on any thread while the window opens.</summary>
+    internal static Func<int> Prepare(World world, GameOptions options, int startScene, Func<int, IReadOnlyList<StrokeData>?> solutionOf, RaylibAudioBackend? audio, Action? beforeFirstScene = null)
     {
         BeginPainting();
         // The first scene is built at the size the window will have, on another thread while the window
@@ -94,9 +100,12 @@ internal static class WindowGame
             if (float.IsFinite(closeAfter)) closeAfter -= 1f / 60f;
         }
 
-        int code = WindowHost.Run(world, options, new EnginePointerSink(world), audio, BeforeFrame, finished: () => closeAfter <= 0f, firstScene);
-        // A scripted run that played a level and did not win it failed, however the window ended.
-        return code == ExitCode.Ok && pilot is not null && !allWon ? ExitCode.Failed : code;
+        return () =>
+        {
+            int code = WindowHost.Run(world, options, new EnginePointerSink(world), audio, BeforeFrame, finished: () => closeAfter <= 0f, firstScene);
+            // A scripted run that played a level and did not win it failed, however the window ended.
+            return code == ExitCode.Ok && pilot is not null && !allWon ? ExitCode.Failed : code;
+        };
     }
 
     /// <summary>The sound switch of the screen when there is one (so it shows the change), else the sound

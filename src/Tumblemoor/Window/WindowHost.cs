@@ -37,12 +37,9 @@ public static class WindowHost
         var log = world.Log;
         bool scripted = options.Frames is not null;
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        var (windowWidth, windowHeight) = options.WindowSize ?? (DefaultWidth, DefaultHeight);
-        Raylib.InitWindow(windowWidth, windowHeight, Title);
-        if (!Raylib.IsWindowReady())
+        if (!Open(options))
         {
+            opened = null;
             log.Error("window: cannot open a window (no display?); try --headless, or xvfb-run -a");
             // The world's setup ends first, whatever became of it: the window could not show it anyway.
             try { worldReady?.Wait(); } catch (AggregateException) { }
@@ -64,7 +61,7 @@ public static class WindowHost
             {
                 renderer.Dispose();
                 Raylib.UnloadFont(font);
-                Raylib.CloseWindow();
+                Close();
                 throw;
             }
         }
@@ -161,11 +158,43 @@ public static class WindowHost
             letterbox.Dispose();
             renderer.Dispose();
             Raylib.UnloadFont(font);
-            Raylib.CloseWindow();
+            Close();
         }
         if (stop.Stopped) return stop.ExitCode;
         // A screenshot that was asked for and not written is a failed run, not a success.
         return screenshotFailed ? ExitCode.Failed : ExitCode.Ok;
+    }
+
+    /// <summary>Whether the window is open: null until it is asked for, and again once it is closed.</summary>
+    static bool? opened;
+
+    /// <summary>Opens the window ahead of its run, while the rest of the start goes on (the window
+    /// library's own start is the longest single part of the wait for the first frame); false when it
+    /// cannot open, which the run then reports as when it opens the window itself.</summary>
+    internal static bool OpenAhead(GameOptions options) => Open(options);
+
+    /// <summary>Closes a window opened ahead of a run that did not start; nothing once the run has closed it.</summary>
+    internal static void CloseAhead()
+    {
+        if (opened == true) Close();
+        opened = null;
+    }
+
+    static bool Open(GameOptions options)
+    {
+        if (opened is bool done) return done;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var (windowWidth, windowHeight) = options.WindowSize ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(windowWidth, windowHeight, Title);
+        opened = Raylib.IsWindowReady();
+        return opened.Value;
+    }
+
+    static void Close()
+    {
+        Raylib.CloseWindow();
+        opened = null;
     }
 
     /// <summary>How long the start took, for the log: the first picture (the splash), then the first scene

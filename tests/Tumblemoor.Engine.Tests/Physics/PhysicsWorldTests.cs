@@ -84,6 +84,29 @@ public class PhysicsWorldTests
         Assert.Same(ball.Owner, seen.Other);
     }
 
+    // Fast enough that our own sweep, not the library, stops the ball at the sand: the touch is still
+    // reported, once, with the speed the ball hit at rather than what was left after the bounce.
+    [Theory]
+    [InlineData(1f, 20f)]
+    [InlineData(8f, 12f)]
+    public void A_fast_ball_stopped_at_the_sand_by_the_sweep_reports_its_impact_once(float scale, float speed)
+    {
+        using var world = new World();
+        world.Physics.Scale = scale;
+        world.Physics.Gravity = Vector2.Zero;
+        var sand = SandScenes.AddSand(world, Vector2.Zero, SandScenes.Rectangle(new Vector2(0f, -0.5f), new Vector2(8f, 1f), 0.06f));
+        var sandLog = sand.Owner.AddComponent<Recorder>();
+        var ball = SandScenes.AddBall(world, new Vector2(0.01f, 1.2f), 0.05f, new Vector2(0f, -speed));
+        var ballLog = ball.Owner.AddComponent<Recorder>();
+
+        world.Steps(30);
+
+        var hit = Assert.Single(ballLog.Contacts);
+        Assert.Single(sandLog.Contacts);
+        Assert.True(hit.RelativeVelocity.Y < -0.9f * speed, $"reported {hit.RelativeVelocity}");
+        Assert.True(ball.Transform.Position.Y > 0f, "went through the sand");
+    }
+
     [Fact]
     public void Two_balls_meeting_both_hear_of_it()
     {

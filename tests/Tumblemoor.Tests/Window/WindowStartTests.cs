@@ -11,6 +11,26 @@ public sealed class WindowStartTests : IDisposable
 
     public void Dispose() => dir.Delete(recursive: true);
 
+    /// <summary>The window opens early on a folder a game has run on before, once its lock is taken: a second
+    /// game is refused first, and the first keeps its folder.</summary>
+    [WindowFact]
+    public void A_second_game_on_a_used_folder_is_refused_before_its_window_opens()
+    {
+        var data = Path.Combine(dir.FullName, "data");
+        var first = WindowRun.Program(["--data-dir", data, "--frames", "5"], TimeSpan.FromMinutes(2));
+        Assert.True(first.ExitCode == 0, first.Output);
+
+        using (DataFolder.Open(data))
+        {
+            var (code, output) = WindowRun.Program(["--data-dir", data, "--frames", "5"], TimeSpan.FromMinutes(2));
+            Assert.True(code == 2, $"exit code {code}: {output}");
+            var line = Assert.Single(ProgramProcess.Lines(output));
+            Assert.Contains($"another game is already running on the data folder {data}", line);
+        }
+        // Nothing of the refused start reached the folder's log: it stopped before the log was opened.
+        Assert.Single(ProgramProcess.Lines(File.ReadAllText(Path.Combine(data, "tumblemoor.log"))), l => l.Contains("window: first frame drawn"));
+    }
+
     [WindowFact]
     public void A_service_file_that_cannot_be_moved_aside_stops_the_window_s_start_naming_it()
     {
