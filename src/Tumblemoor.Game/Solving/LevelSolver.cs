@@ -83,13 +83,13 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         // Attempts are independent searches, judged in their order as if run one after another: the plan
         // found, and the plans counted, never depend on the number of cores. With workers to spare, later
         // attempts run alongside, their trials ranked after the earlier ones' so they only take workers the
-        // earlier leave idle. One starts once the newest runs into trouble (a step its first batch could not
-        // settle) or an attempt has already ended short, while the attempts running ask for fewer trials
-        // than there are workers, and only if it is at least as likely needed as not: every attempt before
-        // it must end short, each as often as those judged so far did. At most one attempt more than the
-        // workers need for a batch each: those further ahead would be needed only if all before them fail,
-        // and are what a search most often spends for nothing once one is sure. A smooth search spends
-        // nothing beside it; once an earlier attempt is sure, the trials still waiting are dropped.
+        // earlier leave idle. One starts while the attempts running ask for fewer trials than there are
+        // workers, and only if it is likely needed, three times in four at least: every attempt before it
+        // must end short, each as often as those judged so far did. So a search that an early attempt
+        // settles spends nothing beside it, and a long one keeps every worker busy. At most as many as it
+        // takes to give every worker a batch (two on 15 workers): those further ahead would be needed only
+        // if all before them fail, and are what a search most often spends for nothing once one is sure.
+        // Once an earlier attempt is sure, the trials still waiting are dropped.
         bool alongside = AttemptsAlongside > 1 && evaluator.Parallelism > 1;
         int judged = 0, endedShort = 0;
         var hardSteps = new StepOdds();
@@ -105,9 +105,9 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
             running.Add(attempt);
         }
         bool RoomAlongside() =>
-            alongside && clock.Elapsed < budget && (endedShort > 0 || running[^1].InTrouble)
+            alongside && clock.Elapsed < budget
             && running.Count < AttemptsAlongside && running.Sum(a => a.Demand) < evaluator.Parallelism
-            && Math.Pow((endedShort + 1.0) / (judged + 2.0), running.Count) >= 0.5;
+            && Math.Pow((endedShort + 1.0) / (judged + 2.0), running.Count) >= 0.75;
         try
         {
             while (true)
@@ -229,7 +229,6 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     {
                         if (clock.Elapsed >= budget || stop.IsCancellationRequested) break;
                         asked[b] ??= evaluator.EvaluateAsync(trialsOf[b], rank, stop);
-                        if (b > 0) run.Trouble();
                         // A step its first batch could not settle nearly always needs every candidate, and
                         // so does a step that needed more in most attempts before: with workers to spare,
                         // the rest are asked now.
@@ -289,7 +288,6 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     }
                 }
             }
-            if (final is not { Won: true }) run.Trouble();
             return new Found(plan.ToArray(), final, sure, wobbleWins, tried, lastResult);
         }
     }
@@ -297,15 +295,14 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
     /// <summary>One attempt's plan, its final play (null when it gave up), and what it cost.</summary>
     sealed record Found(StrokeData[] Plan, TrialResult? Final, bool Sure, int WobbleWins, int Tried, TrialResult? Last);
 
-    /// <summary>An attempt under way: what it asks of the workers and whether it has run into trouble,
-    /// each change told to the search that waits on it.</summary>
+    /// <summary>An attempt under way and what it asks of the workers, each change told to the search
+    /// that waits on it.</summary>
     sealed class Attempt(int index, SemaphoreSlim nudge)
     {
-        int demand, trouble;
+        int demand;
 
         public int Index => index;
         public Task<Found> Search { get; set; } = null!;
-        public bool InTrouble => Volatile.Read(ref trouble) == 1;
 
         /// <summary>Trials it has asked for and not yet judged, as of its last ask (none once it ends).</summary>
         public int Demand
@@ -314,14 +311,8 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
             set { Volatile.Write(ref demand, value); nudge.Release(); }
         }
 
-        public void Trouble()
-        {
-            if (Interlocked.Exchange(ref trouble, 1) == 0) nudge.Release();
-        }
-
         public void Ended() => Demand = 0;
     }
-
 
     /// <summary>How often each step of the plan (by its place) needed more than its first batch, in the
     /// attempts so far: where it nearly always did, the next attempt asks for every candidate at once.</summary>
