@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection.PortableExecutable;
 using Tumblemoor.Game.Solving;
 using Tumblemoor.Game.Content;
 
@@ -156,6 +157,15 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
         public void Fail(Exception e) => done.TrySetException(new InvalidOperationException(e.Message, e));
     }
 
+    /// <summary>Whether this program was compiled ahead of time (ReadyToRun), as the packages are.</summary>
+    static readonly Lazy<bool> Precompiled = new(() =>
+    {
+        string file = typeof(ProcessPoolEvaluator).Assembly.Location;
+        if (file.Length == 0) return false;
+        using var pe = new PEReader(File.OpenRead(file));
+        return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+    });
+
     sealed class Worker : IDisposable
     {
         Process? process;
@@ -183,8 +193,11 @@ public sealed class ProcessPoolEvaluator : IPlanEvaluator, IDisposable
             else start.FileName = host;
             start.ArgumentList.Add("solve-worker");
             // A worker plays the same frames over and over: compiled fully at once, its first trials cost
-            // half the processor time they take when compiled in tiers, for a few percent on later ones.
+            // half the processor time they take when compiled in tiers, for a few percent on later ones. In
+            // a ReadyToRun build the precompiled code would then stay, at half the speed of compiled code, so
+            // there the worker compiles everything itself.
             start.Environment["DOTNET_TieredCompilation"] = "0";
+            if (Precompiled.Value) start.Environment["DOTNET_ReadyToRun"] = "0";
             process = Process.Start(start) ?? throw new InvalidOperationException("cannot start a solver worker");
             return process;
         }
