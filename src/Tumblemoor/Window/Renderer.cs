@@ -156,7 +156,7 @@ sealed unsafe class Renderer : IDisposable
             var image = new Image { Data = texels, Width = tile.Size, Height = tile.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(texture, tile.Filtered ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureFilter(texture, tile.Nearest ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
     }
@@ -206,15 +206,17 @@ sealed unsafe class Renderer : IDisposable
         }
         Rlgl.DisableBackfaceCulling();
         float time = (float)world.Time.Now;
+        bool upright = camera.Transform.Up == Vector3.UnitY;
         // Nearest first: the sand's face hides most of what lies behind it, and the depth test then skips
         // those pixels instead of shading them twice (it counts on a software rasteriser).
         foreach (var list in byStyle)
             foreach (var holder in list)
             {
                 var style = plain ? MaterialStyle.Lit : holder.Material?.Style ?? MaterialStyle.Lit;
-                // The plain look draws the sand's face the same way, so the two compare only in the look.
+                // The plain look draws the sand's face the same way, so the two compare only in the look. The
+                // face's stacks meet on lines that only an upright camera keeps vertical.
                 var kind = style == MaterialStyle.SandWall ? GpuMeshCache.Kind.Wall
-                    : holder.Material?.Style == MaterialStyle.Sand ? GpuMeshCache.Kind.Face : GpuMeshCache.Kind.Plain;
+                    : holder.Material?.Style == MaterialStyle.Sand && upright ? GpuMeshCache.Kind.Face : GpuMeshCache.Kind.Plain;
                 if (meshes.Get(holder, kind, default, kind == GpuMeshCache.Kind.Wall ? Sampler(holder) : default) is not { } gpu) continue;
                 if (!materials.TryGetValue(style, out var material)) material = materials[MaterialStyle.Lit];
                 if (style == MaterialStyle.SandWall) walls.Add(holder);

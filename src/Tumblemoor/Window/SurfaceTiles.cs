@@ -2,21 +2,21 @@ namespace Tumblemoor.Window;
 
 /// <summary>
 /// The grain of sand, rock, channel walls and the backdrop, painted once into seamless tiles that the
-/// surface shaders sample by world position. Each texel holds a shade (0 to 255 over
+/// surface shaders read by world position. Each texel holds a shade (0 to 255 over
 /// <see cref="Tile.Low"/> to <see cref="Tile.High"/>) that the shader multiplies into the surface colour.
 /// </summary>
 /// <remarks>
 /// A software rasteriser pays for every noise lookup at every pixel, every frame: the sand alone covers
-/// most of the screen. One texture read per pixel draws the same picture for a fraction of that. Every
+/// most of the screen. One texture read per pixel draws the same picture for less. Every
 /// frequency is a whole number of cycles across its tile, so the tiles wrap without a seam, and each tile
 /// spans more than a screen, so no repeat shows at once.
 /// </remarks>
 static class SurfaceTiles
 {
-    /// <summary>A tile's texels and how the shader reads them: <see cref="Size"/> square (or
-    /// <see cref="Height"/> tall), <see cref="TexelsPerUnit"/> world units to a texel, nearest or
-    /// filtered.</summary>
-    public sealed record Tile(byte[] Texels, int Size, int Height, float TexelsPerUnit, float Low, float High, bool Filtered)
+    /// <summary>A tile's texels, <see cref="Size"/> wide and <see cref="Height"/> tall, with
+    /// <see cref="TexelsPerUnit"/> texels to a world unit; read filtered, so its shades blend smoothly, or
+    /// <see cref="Nearest"/>, each texel a sharp square.</summary>
+    public sealed record Tile(byte[] Texels, int Size, int Height, float TexelsPerUnit, float Low, float High, bool Nearest = false)
     {
         /// <summary>World units across the tile.</summary>
         public float Span => Size / TexelsPerUnit;
@@ -24,10 +24,6 @@ static class SurfaceTiles
         /// <summary>The shade a texel stands for.</summary>
         public float ShadeAt(int x, int y) => Low + (High - Low) * Texels[y * Size + x] / 255f;
     }
-
-    /// <summary>The sand's face: one texel per grain, so a grain keeps its sharp square edge; read nearest.</summary>
-    public const float SandTexelsPerUnit = 55f;
-    const int SandSize = 1024;
 
     public sealed record Painted(Tile Sand, Tile Rock, Tile Wall, Tile Backdrop);
 
@@ -55,11 +51,13 @@ static class SurfaceTiles
         return new Painted(sand.Result, rock.Result, wall.Result, backdrop);
     }
 
-    /// <summary>Soft patches, clumps, single light and dark grains and faint settled layers, around 1 so the
-    /// theme's sand colour stays the average.</summary>
+    /// <summary>The sand's face: soft patches, clumps, single light and dark grains and faint settled
+    /// layers, around 1 so the theme's sand colour stays the average. A grain is two texels square and the
+    /// tile is read nearest, so grains keep their sharp edges for one cheap read, while the soft parts
+    /// change too little from texel to texel to show steps.</summary>
     public static Tile PaintSand()
     {
-        const int size = SandSize;
+        const int size = 2048, grains = 1024;
         const float low = 0.7f, high = 1.2f;
         var broad = new Lattice(32);
         var clumps = new Lattice(298);
@@ -73,15 +71,18 @@ static class SurfaceTiles
                 float u = (x + 0.5f) / size;
                 float c = clumps.At(u, v);
                 float b = broad.At(u, v) * 0.8f + c * 0.2f;
-                float speck = Hash(x, y);
+                float speck = Hash(x * grains / size, y * grains / size);
                 float shade = 0.94f + 0.12f * (b - 0.5f) + 0.08f * (c - 0.5f);
                 shade += speck > 0.94f ? 0.09f : speck < 0.05f ? -0.11f : 0f;
                 shade += 0.025f * MathF.Sin(MathF.Tau * layers * v + b * 5f);
                 texels[y * size + x] = Encode(shade * 1.03f, low, high);
             }
         });
-        return new Tile(texels, size, size, SandTexelsPerUnit, low, high, Filtered: false);
+        return new Tile(texels, size, size, SandGrainsPerUnit * size / grains, low, high, Nearest: true);
     }
+
+    /// <summary>The sand's grains to a world unit.</summary>
+    const float SandGrainsPerUnit = 55f;
 
     /// <summary>Blotched stone in uneven layers with darker cracks between them; lit in the shader.</summary>
     public static Tile PaintRock()
@@ -104,7 +105,7 @@ static class SurfaceTiles
                 texels[y * size + x] = Encode(shade, low, high);
             }
         });
-        return new Tile(texels, size, size, 64f, low, high, Filtered: true);
+        return new Tile(texels, size, size, 64f, low, high);
     }
 
     /// <summary>The grain along channel walls, read along the wall (x + y) and into the sand (depth):
@@ -120,7 +121,7 @@ static class SurfaceTiles
             for (int x = 0; x < size; x++)
                 texels[y * size + x] = Encode(0.94f + 0.1f * grain.At((x + 0.5f) / size, v), 0.9f, 1.1f);
         }
-        return new Tile(texels, size, height, 88f, 0.9f, 1.1f, Filtered: true);
+        return new Tile(texels, size, height, 88f, 0.9f, 1.1f);
     }
 
     /// <summary>The space behind the channels: soft unevenness over the dimmed background colour.</summary>
@@ -138,7 +139,7 @@ static class SurfaceTiles
                 texels[y * size + x] = Encode(0.62f + 0.22f * (a.At(u, v) * 0.6f + b.At(u, v) * 0.4f), 0.6f, 0.9f);
             }
         }
-        return new Tile(texels, size, size, 32f, 0.6f, 0.9f, Filtered: true);
+        return new Tile(texels, size, size, 32f, 0.6f, 0.9f);
     }
 
     /// <summary>Value noise on a lattice that wraps: <see cref="At"/> takes a point of the tile, 0 to 1 on

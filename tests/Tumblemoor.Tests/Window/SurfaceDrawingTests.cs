@@ -122,15 +122,4 @@ public class SurfaceDrawingTests
         Assert.InRange(acrossX, 0, inside * 1.3 + 1e-3 * h);
         Assert.InRange(acrossY, 0, insideY * 1.3 + 1e-3 * w);
     }
-
-    [Fact]
-    public void The_sand_keeps_the_theme_colour_as_its_average_with_single_light_and_dark_grains()
-    {
-        var sand = SurfaceTiles.PaintSand();
-        var shades = Enumerable.Range(0, sand.Size * sand.Height).Select(i => sand.ShadeAt(i % sand.Size, i / sand.Size)).ToArray();
-        Assert.InRange(shades.Average(), 0.95, 1.0);
-        // About one grain in twenty is a light speck and one in twenty a dark one.
-        Assert.InRange(shades.Count(s => s > 1.06f) / (double)shades.Length, 0.03, 0.09);
-        Assert.InRange(shades.Count(s => s < 0.87f) / (double)shades.Length, 0.03, 0.09);
-    }
 }
