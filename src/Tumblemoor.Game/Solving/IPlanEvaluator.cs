@@ -5,14 +5,16 @@ namespace Tumblemoor.Game.Solving;
 /// <summary>Plays batches of trials; a batch's results come back in the trials' order.</summary>
 public interface IPlanEvaluator
 {
-    /// <summary>How many trials it plays at once; the solver sends batches of this size.</summary>
+    /// <summary>How many trials it plays at once. Above one, it may be asked from several threads.</summary>
     int Parallelism { get; }
 
     IReadOnlyList<TrialResult> Evaluate(IReadOnlyList<Trial> trials);
 
-    /// <summary>The same, for one of several searches asking at once: trials of a lower
-    /// <paramref name="rank"/> are played first, so a later search only fills workers the earlier leave idle.</summary>
-    IReadOnlyList<TrialResult> Evaluate(IReadOnlyList<Trial> trials, int rank) => Evaluate(trials);
+    /// <summary>The same without waiting, for one of several searches asking at once: trials of a lower
+    /// <paramref name="rank"/> are played first, so a later search only fills workers the earlier leave
+    /// idle, and trials not yet started when <paramref name="cancel"/> fires are not played.</summary>
+    Task<IReadOnlyList<TrialResult>> EvaluateAsync(IReadOnlyList<Trial> trials, int rank, CancellationToken cancel) =>
+        Parallelism == 1 ? Task.FromResult(Evaluate(trials)) : Task.Run(() => Evaluate(trials), cancel);
 }
 
 /// <summary>Plays trials one after another in this process. The physics keeps shared scratch state, so

@@ -55,6 +55,12 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
     public static Trial[] Wobbled(Trial trial) =>
         Enumerable.Range(1, HumanHand.WobbleReplays).Select(seed => trial with { Wobble = seed, Probe = null }).ToArray();
 
+    /// <summary>Attempts that may run at once: enough for every worker to have a batch (at least two), and
+    /// one for an evaluator that plays one trial at a time. Set to 1, the search runs one attempt after
+    /// another and asks for no trial ahead of need, which leaves workers idle but spends nothing unused.</summary>
+    public int AttemptsAlongside { get; init; } =
+        evaluator.Parallelism > 1 ? Math.Max(2, (evaluator.Parallelism + BatchSize - 1) / BatchSize) : 1;
+
     static readonly float[] Swings = [0f, -0.6f, 0.6f, -1.2f, 1.2f, -1.8f, 1.8f];
     static readonly float[] PocketEnds = [0f, -0.15f, 0.15f];
 
@@ -71,23 +77,37 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
         bool bestSure = false;
         int bestWobbleWins = 0;
         var lastResult = new TrialResult();
-        bool stop = false;
+        using var stopping = new CancellationTokenSource();
+        var stop = stopping.Token;
 
-        // Attempts are independent searches. With more workers than one batch needs, the next attempt starts
-        // alongside as soon as the newest one runs into trouble (a step its first batch could not settle),
-        // its trials after the earlier one's, so idle workers take it up; an attempt that goes smoothly is
-        // usually the one kept, and nothing is spent beside it. Attempts are judged in their order, as if
-        // run one after another: the plan found, and the plans counted, never depend on the number of
-        // cores. An attempt still running when an earlier one is sure stops.
-        int together = Math.Max(1, (evaluator.Parallelism + BatchSize - 1) / BatchSize);
-        var running = new List<(Task<Attempt> Search, TaskCompletionSource Trouble)>();
+        // Attempts are independent searches, judged in their order as if run one after another: the plan
+        // found, and the plans counted, never depend on the number of cores. With workers to spare, later
+        // attempts run alongside, their trials ranked after the earlier ones' so they only take workers the
+        // earlier leave idle. One starts once the newest runs into trouble (a step its first batch could not
+        // settle) or an attempt has already ended short, while the attempts running ask for fewer trials
+        // than there are workers, and only if it is at least as likely needed as not: every attempt before
+        // it must end short, each as often as those judged so far did. At most one attempt more than the
+        // workers need for a batch each: those further ahead would be needed only if all before them fail,
+        // and are what a search most often spends for nothing once one is sure. A smooth search spends
+        // nothing beside it; once an earlier attempt is sure, the trials still waiting are dropped.
+        bool alongside = AttemptsAlongside > 1 && evaluator.Parallelism > 1;
+        int judged = 0, endedShort = 0;
+        var hardSteps = new StepOdds();
+        var running = new List<Attempt>();
+        var nudge = new SemaphoreSlim(0);
         int nextAttempt = 0;
         void StartAttempt()
         {
-            int a = nextAttempt++;
-            var trouble = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            running.Add((together == 1 ? Task.FromResult(Search(a, trouble)) : Task.Run(() => Search(a, trouble)), trouble));
+            var attempt = new Attempt(nextAttempt++, nudge) { Demand = BatchSize };
+            attempt.Search = alongside ? Task.Run(() => Search(attempt)) : Search(attempt);
+            // Told once the task has ended, so the search that wakes finds it done.
+            attempt.Search.ContinueWith(_ => nudge.Release(), TaskContinuationOptions.ExecuteSynchronously);
+            running.Add(attempt);
         }
+        bool RoomAlongside() =>
+            alongside && clock.Elapsed < budget && (endedShort > 0 || running[^1].InTrouble)
+            && running.Count < AttemptsAlongside && running.Sum(a => a.Demand) < evaluator.Parallelism
+            && Math.Pow((endedShort + 1.0) / (judged + 2.0), running.Count) >= 0.5;
         try
         {
             while (true)
@@ -97,15 +117,15 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     if (clock.Elapsed >= budget) break;
                     StartAttempt();
                 }
-                var head = running[0].Search;
-                while (running.Count < together && clock.Elapsed < budget && !head.IsCompleted)
+                var head = running[0];
+                while (!head.Search.IsCompleted)
                 {
-                    Task.WaitAny(head, running[^1].Trouble.Task);
-                    if (head.IsCompleted) break;
-                    StartAttempt();
+                    if (RoomAlongside()) StartAttempt();
+                    else nudge.Wait();
                 }
                 running.RemoveAt(0);
-                var (plan, final, sure, wobbleWins, attemptTried, last) = head.GetAwaiter().GetResult();
+                judged++;
+                var (plan, final, sure, wobbleWins, attemptTried, last) = head.Search.GetAwaiter().GetResult();
                 tried += attemptTried;
                 if (last is not null) lastResult = last;
                 // A human plan counts only once it holds against the wobble.
@@ -119,12 +139,16 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     }
                     if (sure) break;
                 }
+                endedShort++;
             }
         }
         finally
         {
-            Volatile.Write(ref stop, true);
-            foreach (var (search, _) in running) search.Wait();
+            stopping.Cancel();
+            // The attempts left are needless now: whatever they come to, stopped or failed, is not judged.
+            foreach (var a in running)
+                try { a.Search.Wait(); }
+                catch (AggregateException) { }
         }
 
         return new SolveResult
@@ -141,8 +165,21 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
             Elapsed = clock.Elapsed,
         };
 
-        Attempt Search(int attempt, TaskCompletionSource trouble)
+        async Task<Found> Search(Attempt run)
         {
+            try
+            {
+                return await SearchSteps(run);
+            }
+            finally
+            {
+                run.Ended();
+            }
+        }
+
+        async Task<Found> SearchSteps(Attempt run)
+        {
+            int attempt = run.Index;
             int tried = 0;
             TrialResult? lastResult = null;
             var random = new GameRandom(level * 7919 + attempt);
@@ -153,6 +190,8 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
             TrialResult? final = null;
             bool sure = false;
             int wobbleWins = 0;
+            // The attempt's own trials first, then what it asks ahead of need, then the next attempt's.
+            int rank = attempt * 2, rankAhead = attempt * 2 + 1;
 
             var legs = shape.Pockets.Select(p => (p.Target, p.Treasures, Exit: false))
                 .Append((Target: shape.Exit, Treasures: 0, Exit: true)).ToArray();
@@ -169,25 +208,40 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     if (plan.Count > 0 && leg > 0 && step == 1 && legs[leg - 1].Exit is false) wait = 1.5f;
                     int expected = carried + (kind == EndKind.Pocket ? treasures : 0);
 
-                    var candidates = Candidates(at, end, kind, wait, shape, random, attempt);
+                    var batches = Candidates(at, end, kind, wait, shape, random, attempt).Chunk(BatchSize).ToArray();
+                    var trialsOf = batches.Select(batch => batch.Select(c => new Trial
+                    {
+                        Level = level,
+                        Strokes = [.. plan, c.Stroke],
+                        Probe = kind == EndKind.Exit ? null : [c.End.X, c.End.Y],
+                        Human = human,
+                    }).ToArray()).ToArray();
+                    var asked = new Task<IReadOnlyList<TrialResult>>?[batches.Length];
+                    // Batches asked ahead and not judged are dropped once the step is settled.
+                    using var settled = CancellationTokenSource.CreateLinkedTokenSource(stop);
                     Candidate? best = null;
                     int bestScore = int.MinValue;
                     TrialResult? bestTrial = null;
                     int bestWobble = 0;
-                    int batches = 0;
-                    foreach (var batch in candidates.Chunk(BatchSize))
+                    int stepIndex = plan.Count;
+                    int judgedBatches = 0;
+                    for (int b = 0; b < batches.Length; b++)
                     {
-                        if (clock.Elapsed >= budget || Volatile.Read(ref stop)) break;
-                        if (batches++ > 0) trouble.TrySetResult();
-                        var trials = batch.Select(c => new Trial
-                        {
-                            Level = level,
-                            Strokes = [.. plan, c.Stroke],
-                            Probe = kind == EndKind.Exit ? null : [c.End.X, c.End.Y],
-                            Human = human,
-                        }).ToArray();
-                        var results = evaluator.Evaluate(trials, attempt);
+                        if (clock.Elapsed >= budget || stop.IsCancellationRequested) break;
+                        asked[b] ??= evaluator.EvaluateAsync(trialsOf[b], rank, stop);
+                        if (b > 0) run.Trouble();
+                        // A step its first batch could not settle nearly always needs every candidate, and
+                        // so does a step that needed more in most attempts before: with workers to spare,
+                        // the rest are asked now.
+                        if (alongside && (b > 0 || hardSteps.Likely(stepIndex)))
+                            for (int k = b + 1; k < batches.Length; k++)
+                                asked[k] ??= evaluator.EvaluateAsync(trialsOf[k], rankAhead, settled.Token);
+                        run.Demand = Enumerable.Range(b, batches.Length - b).Where(k => asked[k] is not null).Sum(k => batches[k].Length);
+                        var batch = batches[b];
+                        var trials = trialsOf[b];
+                        var results = await asked[b]!;
                         tried += trials.Length;
+                        judgedBatches++;
                         for (int i = 0; i < batch.Length; i++)
                         {
                             var r = results[i];
@@ -196,7 +250,9 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                             int wins = 0;
                             if (kind == EndKind.Exit && r.Won && r.Collected >= shape.Enough && score > bestScore)
                             {
-                                var again = evaluator.Evaluate(Wobbled(trials[i]), attempt);
+                                run.Demand += HumanHand.WobbleReplays;
+                                var again = await evaluator.EvaluateAsync(Wobbled(trials[i]), rank, stop);
+                                run.Demand -= HumanHand.WobbleReplays;
                                 tried += again.Count;
                                 wins = again.Count(a => a.Won);
                                 if (wins >= HumanHand.WobbleWinsNeeded) score += 500;
@@ -212,6 +268,8 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                         // Good enough: every treasure along, or a win with two to spare.
                         if (kind == EndKind.Exit ? bestScore >= 1500 : bestScore >= expected) break;
                     }
+                    settled.Cancel();
+                    hardSteps.Saw(stepIndex, judgedBatches > 1);
                     if (best is null) { gaveUp = true; break; }
                     plan.Add(best.Stroke);
                     at = best.End;
@@ -231,13 +289,64 @@ public sealed class LevelSolver(GameContent content, IPlanEvaluator evaluator)
                     }
                 }
             }
-            if (final is not { Won: true }) trouble.TrySetResult();
-            return new Attempt(plan.ToArray(), final, sure, wobbleWins, tried, lastResult);
+            if (final is not { Won: true }) run.Trouble();
+            return new Found(plan.ToArray(), final, sure, wobbleWins, tried, lastResult);
         }
     }
 
     /// <summary>One attempt's plan, its final play (null when it gave up), and what it cost.</summary>
-    sealed record Attempt(StrokeData[] Plan, TrialResult? Final, bool Sure, int WobbleWins, int Tried, TrialResult? Last);
+    sealed record Found(StrokeData[] Plan, TrialResult? Final, bool Sure, int WobbleWins, int Tried, TrialResult? Last);
+
+    /// <summary>An attempt under way: what it asks of the workers and whether it has run into trouble,
+    /// each change told to the search that waits on it.</summary>
+    sealed class Attempt(int index, SemaphoreSlim nudge)
+    {
+        int demand, trouble;
+
+        public int Index => index;
+        public Task<Found> Search { get; set; } = null!;
+        public bool InTrouble => Volatile.Read(ref trouble) == 1;
+
+        /// <summary>Trials it has asked for and not yet judged, as of its last ask (none once it ends).</summary>
+        public int Demand
+        {
+            get => Volatile.Read(ref demand);
+            set { Volatile.Write(ref demand, value); nudge.Release(); }
+        }
+
+        public void Trouble()
+        {
+            if (Interlocked.Exchange(ref trouble, 1) == 0) nudge.Release();
+        }
+
+        public void Ended() => Demand = 0;
+    }
+
+
+    /// <summary>How often each step of the plan (by its place) needed more than its first batch, in the
+    /// attempts so far: where it nearly always did, the next attempt asks for every candidate at once.</summary>
+    sealed class StepOdds
+    {
+        readonly Dictionary<int, (int Hard, int Seen)> steps = [];
+
+        public bool Likely(int step)
+        {
+            lock (steps)
+            {
+                var (hard, seen) = steps.GetValueOrDefault(step);
+                return (hard + 1.0) / (seen + 2.0) >= 0.75;
+            }
+        }
+
+        public void Saw(int step, bool hard)
+        {
+            lock (steps)
+            {
+                var (h, seen) = steps.GetValueOrDefault(step);
+                steps[step] = (h + (hard ? 1 : 0), seen + 1);
+            }
+        }
+    }
 
     enum EndKind { Free, Pocket, Exit }
 

@@ -19,7 +19,11 @@ public static class SolveCommand
         var file = content.LoadLevel(level);
         var sets = content.ReadObstacleSets();
         using var pool = new ProcessPoolEvaluator(Environment.ProcessorCount);
-        var result = new LevelSolver(content, pool).Solve(level, TimeSpan.FromSeconds(budgetSeconds), human);
+        var result = Solver(content, pool).Solve(level, TimeSpan.FromSeconds(budgetSeconds), human);
+        // What the search cost beside the plans it counts: the trials played ahead of need and not used,
+        // and how much of the time the workers were playing.
+        int played = pool.Played;
+        double busy = pool.Busy / (result.Elapsed * pool.Parallelism);
         if (result.Solved) output.WriteLine(SolutionText(result.Plan));
         output.WriteLine(result.Outcome.Line);
         output.WriteLine(Report(result, LevelDifficulty.Of(file, result.Plan, sets)));
@@ -33,7 +37,7 @@ public static class SolveCommand
                 + (exact.Won ? $"won in {exact.Frames / 60f:0.0} s of play" : $"not won by hand ({exact.Fault ?? $"{exact.Collected} collected"})")
                 + $", {plays.Skip(1).Count(p => p.Won)} of {HumanHand.WobbleReplays} wobbled replays won, difficulty {LevelDifficulty.Of(file, file.Solution, sets)}");
         }
-        error.WriteLine($"solve: {result.PlansTried} plans tried in {result.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} workers");
+        error.WriteLine($"solve: {result.PlansTried} plans tried in {result.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} workers ({played} trials played, workers busy {busy:0%} of the time)");
         return result.Solved ? 0 : 1;
     }
 
@@ -50,8 +54,17 @@ public static class SolveCommand
     public static SolveResult Solve(GameContent content, int level, TimeSpan budget, bool human = false)
     {
         using var pool = new ProcessPoolEvaluator(Environment.ProcessorCount);
-        return new LevelSolver(content, pool).Solve(level, budget, human);
+        return Solver(content, pool).Solve(level, budget, human);
     }
+
+    /// <summary>Sets how many attempts may run at once (<see cref="LevelSolver.AttemptsAlongside"/>; 1 runs
+    /// them one after another), for measuring the search or solving many levels side by side.</summary>
+    public const string AttemptsVariable = "TUMBLEMOOR_SOLVE_ATTEMPTS";
+
+    static LevelSolver Solver(GameContent content, IPlanEvaluator pool) =>
+        int.TryParse(Environment.GetEnvironmentVariable(AttemptsVariable), out int attempts) && attempts >= 1
+            ? new LevelSolver(content, pool) { AttemptsAlongside = attempts }
+            : new LevelSolver(content, pool);
 
     /// <summary>What autoplay plays: the level's own solution, else its stored plan, else a plan the
     /// solver finds now (none if it finds none in time).</summary>

@@ -39,4 +39,33 @@ public class ProcessPoolEvaluatorTests
             root.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_lower_rank_is_played_first_and_trials_dropped_before_they_start_are_never_played()
+    {
+        // One worker: the first trial asked starts at once, the rest wait their turn by rank.
+        var pool = new ProcessPoolEvaluator(1);
+        try
+        {
+            Trial Playing(int frames) => new() { Level = 1, Probe = [0, 0], SettleFrames = frames };
+            var done = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            var later = pool.EvaluateAsync([Playing(600), Playing(600), Playing(600)], 1, CancellationToken.None);
+            var sooner = pool.EvaluateAsync([Playing(30)], 0, CancellationToken.None);
+            using var needless = new CancellationTokenSource();
+            var dropped = pool.EvaluateAsync([.. Enumerable.Repeat(Playing(30), 5)], 2, needless.Token);
+            needless.Cancel();
+            _ = later.ContinueWith(_ => done.Enqueue("later"), TaskContinuationOptions.ExecuteSynchronously);
+            _ = sooner.ContinueWith(_ => done.Enqueue("sooner"), TaskContinuationOptions.ExecuteSynchronously);
+
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => dropped);
+            Assert.All(await later, r => Assert.Equal(600, r.Frames));
+            Assert.Equal(30, Assert.Single(await sooner).Frames);
+            Assert.Equal(["sooner", "later"], done);
+        }
+        finally
+        {
+            pool.Dispose();
+        }
+        Assert.Equal(4, pool.Played);
+    }
 }
