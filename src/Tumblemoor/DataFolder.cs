@@ -46,6 +46,11 @@ public sealed partial class DataFolder : IDisposable
         }
     }
 
+    /// <summary>Whether <paramref name="path"/> is a data folder still to be made, in a folder that is
+    /// there (a first run): no game can hold it yet.</summary>
+    public static bool IsNew(string path) =>
+        !Directory.Exists(path) && !File.Exists(path) && System.IO.Path.GetDirectoryName(path) is { } parent && Directory.Exists(parent);
+
     static string HeldByAnother(string path) =>
         $"another game is already running on the data folder {path}; close it first, or give this one its own --data-dir";
 

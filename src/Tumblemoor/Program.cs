@@ -50,13 +50,14 @@ public static class Program
     {
         // The window opens while the rest of the start goes on when the folder's lock can be taken first
         // without writing anything (a folder a game has run on before), so a second game is refused before
-        // any window shows; on a first run it waits for the folder, as it always has.
+        // any window shows, or when the folder is still to be made (a first run), which no game holds yet.
         var held = options.Headless ? null : DataFolder.HoldExistingLock(options.DataDir);
         try
         {
             RunStart started;
             Func<int> play;
-            if (held is not null && DisplayCheck.Problem() is null)
+            bool ahead = held is not null || !options.Headless && DataFolder.IsNew(options.DataDir);
+            if (ahead && DisplayCheck.Problem() is null)
             {
                 // The world is made and its first scene begun on another thread while the window opens.
                 var starting = Task.Run(() =>

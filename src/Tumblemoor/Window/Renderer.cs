@@ -110,8 +110,10 @@ sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(ToRaylib(camera?.Background ?? DefaultBackground));
         MeshesDrawn = 0;
         BallsDrawn = 0;
+        ui.Collect(world);
         if (camera is not null)
         {
+            ui.HideUnderOpaque(world);
             var view = ToRaylibCamera(camera);
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Raylib.BeginMode3D(view);

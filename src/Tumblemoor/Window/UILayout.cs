@@ -35,6 +35,23 @@ static class UILayout
         return MathF.Min(1f, 2f * radius / shorter);
     }
 
+    /// <summary>Two rectangles, a cross, that lie inside a rounded rectangle of corner radius
+    /// <paramref name="cornerRadius"/> (within <paramref name="clip"/>) with a pixel to spare on every side,
+    /// so every pixel they touch is one the rectangle paints; the count written, 0 to 2.</summary>
+    public static int InsideRounded(ScreenRect rect, float cornerRadius, ScreenRect? clip, Span<ScreenRect> into)
+    {
+        float r = Math.Clamp(cornerRadius, 0f, MathF.Min(rect.Width, rect.Height) / 2f) + 1f;
+        int count = 0;
+        foreach (var part in (ReadOnlySpan<ScreenRect>)[
+            new(rect.X + r, rect.Y + 1f, rect.Width - 2f * r, rect.Height - 2f),
+            new(rect.X + 1f, rect.Y + r, rect.Width - 2f, rect.Height - 2f * r)])
+        {
+            var inside = clip is { } c ? part.Intersect(new ScreenRect(c.X + 1f, c.Y + 1f, c.Width - 2f, c.Height - 2f)) : part;
+            if (inside.Width > 0f && inside.Height > 0f) into[count++] = inside;
+        }
+        return count;
+    }
+
     /// <summary>The largest rectangle of the picture's shape that fits inside <paramref name="r"/>, centred.</summary>
     public static Rectangle FitInside(Rectangle r, float pictureWidth, float pictureHeight)
     {

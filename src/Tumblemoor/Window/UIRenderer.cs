@@ -38,11 +38,65 @@ sealed unsafe class UIRenderer : IDisposable
     /// <summary>Graphics drawn in the last frame, for the overlay.</summary>
     public int GraphicsDrawn { get; private set; }
 
-    public void Draw(World world)
+    /// <summary>Gathers the UI's graphics for this frame, in drawing order, for <see cref="HideUnderOpaque"/>
+    /// and <see cref="Draw"/>.</summary>
+    public void Collect(World world)
     {
         graphics.Clear();
         sprites.Library = SpriteLibrary.Of(world);
         UITree.CollectGraphics(world, graphics);
+    }
+
+    /// <summary>Plain images at least this many pixels in area keep the scene from being drawn under them.</summary>
+    const float LargeImage = 20000f;
+
+    /// <summary>Marks in the depth buffer alone, nearer than anything of the scene, where large opaque plain
+    /// images (a card, a panel's rim) will paint over every pixel, so the scene drawn next skips those
+    /// pixels: the UI's own drawing covers them in full whatever lies below, and a software rasteriser
+    /// would otherwise shade the whole scene under an open card. Call between <see cref="Collect"/> and
+    /// the scene.</summary>
+    public void HideUnderOpaque(World world)
+    {
+        float screenHeight = world.Screen.Height;
+        Span<ScreenRect> parts = stackalloc ScreenRect[2];
+        bool masking = false;
+        foreach (var g in graphics)
+        {
+            if (g is not UIImage { Sprite: null, ScreenOutline: <= 0f } image || !g.IsDrawn || g.Rect.Rotation != 0f) continue;
+            var rect = g.ScreenRect;
+            if (!(rect.Width * rect.Height >= LargeImage) || Renderer.ToRaylib(g.DrawColor).A != 255) continue;
+            if (g.ClipRect is { } clip && !(clip.Width > 0f && clip.Height > 0f)) continue;
+            int count = UILayout.InsideRounded(rect, image.ScreenCornerRadius, g.ClipRect, parts);
+            for (int i = 0; i < count; i++)
+            {
+                if (!masking)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.ColorMask(false, false, false, false);
+                    Rlgl.EnableDepthTest();
+                    Rlgl.EnableDepthMask();
+                    masking = true;
+                }
+                var box = UILayout.ToTopDown(parts[i], screenHeight);
+                // At the near end of the 2D view's depth, ahead of the whole scene.
+                const float near = -0.001f;
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Vertex3f(box.X, box.Y, near);
+                Rlgl.Vertex3f(box.X, box.Y + box.Height, near);
+                Rlgl.Vertex3f(box.X + box.Width, box.Y + box.Height, near);
+                Rlgl.Vertex3f(box.X + box.Width, box.Y, near);
+                Rlgl.End();
+            }
+        }
+        if (!masking) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Draws the graphics gathered by <see cref="Collect"/>.</summary>
+    public void Draw(World world)
+    {
         float screenHeight = world.Screen.Height;
         GraphicsDrawn = 0;
         activeClip = null;

@@ -55,4 +55,46 @@ public class UILayoutTests
         var fit = UILayout.FitInside(new Rectangle(0f, 0f, 300f, 100f), 64f, 128f);
         Assert.Equal((125f, 0f, 50f, 100f), (fit.X, fit.Y, fit.Width, fit.Height));
     }
+
+    [Theory]
+    // A card with round corners: all of it but the corners.
+    [InlineData(35f, 120f, 470f, 710f, 40f, null, 0.97)]
+    // Square corners still keep a pixel from every edge.
+    [InlineData(0f, 0f, 540f, 960f, 0f, null, 0.99)]
+    // A pill, rounded by half its height: the middle of it.
+    [InlineData(80f, 300f, 380f, 80f, 40f, null, 0.55)]
+    // Clipped by a scroll list: only what shows inside it.
+    [InlineData(35f, 120f, 470f, 710f, 40f, 300f, 0.4)]
+    public void The_part_of_a_rounded_image_kept_from_the_scene_lies_inside_what_it_paints(
+        float x, float y, float w, float h, float radius, float? clipTop, double least)
+    {
+        var rect = new ScreenRect(x, y, w, h);
+        ScreenRect? clip = clipTop is { } top ? new ScreenRect(0f, 0f, 540f, top) : null;
+        Span<ScreenRect> parts = stackalloc ScreenRect[2];
+        int count = UILayout.InsideRounded(rect, radius, clip, parts);
+        var kept = parts[..count].ToArray();
+
+        int inside = 0, painted = 0;
+        for (float py = y - 2f; py <= y + h + 2f; py += 1.5f)
+            for (float px = x - 2f; px <= x + w + 2f; px += 1.5f)
+            {
+                bool paints = InRounded(rect, radius, px, py) && (clip is not { } c || c.Contains(new Vector2(px, py)));
+                if (paints) painted++;
+                if (!kept.Any(k => k.Contains(new Vector2(px, py)))) continue;
+                inside++;
+                // A pixel from every painted edge, whichever way the pixel is rounded.
+                for (float dx = -1f; dx <= 1f; dx += 1f)
+                    for (float dy = -1f; dy <= 1f; dy += 1f)
+                        Assert.True(InRounded(rect, radius, px + dx, py + dy) && (clip is not { } cl || cl.Contains(new Vector2(px + dx, py + dy))),
+                            $"({px}, {py}) is kept but ({px + dx}, {py + dy}) is not painted");
+            }
+        Assert.True(inside >= least * painted, $"{inside} of {painted} painted points kept");
+    }
+
+    static bool InRounded(ScreenRect r, float radius, float px, float py)
+    {
+        if (px < r.X || px > r.Right || py < r.Y || py > r.Top) return false;
+        float cx = Math.Clamp(px, r.X + radius, r.Right - radius), cy = Math.Clamp(py, r.Y + radius, r.Top - radius);
+        return (px - cx) * (px - cx) + (py - cy) * (py - cy) <= radius * radius;
+    }
 }
