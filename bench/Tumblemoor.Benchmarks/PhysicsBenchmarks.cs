@@ -136,3 +136,21 @@ public class PhysicsBenchmarks
 // refills when contacts end); awake and settled piles allocate next to nothing. At the game's scale about
 // 19 contacts are tracked per ball of an awake pile of 3,000 (57,700), at 8 about 5 (14,600): the
 // library's fixed 0.1-unit box margin is as large as a treasure until the physics runs larger.
+//
+// Third round, the physics at 8 of its units per world unit (Game) against its own scale (Unscaled, the
+// game's setting before) in one run, and the code before this round (its Game, at 1) in the next run;
+// 15 cores shared with three other engineers' builds, load 11-18, so read the ratios (means, ms a step):
+//
+// | Balls | Falling: Game | Unscaled | before | Piled: Game | Unscaled | Awake: Game | Unscaled | before |
+// |------:|--------------:|---------:|-------:|------------:|---------:|------------:|---------:|-------:|
+// |   100 |          0.58 |     0.61 |   0.41 |       0.009 |    0.009 |        0.64 |     0.69 |   0.67 |
+// |   300 |          0.54 |     0.67 |   1.13 |       0.022 |    0.028 |        1.10 |     1.82 |   1.58 |
+// | 1,000 |          2.23 |     3.03 |   3.37 |       0.014 |    0.016 |        1.78 |     2.65 |   2.99 |
+// | 2,000 |          3.96 |     5.63 |   5.25 |       0.035 |    0.034 |        3.83 |     12.7 |   13.0 |
+// | 3,000 |          5.67 |     12.6 |   9.89 |       0.056 |    0.078 |        6.98 |     21.9 |   39.7 |
+//
+// From 1,000 to 3,000: falling 2.5x (Unscaled 4.2x), awake 3.9x (Unscaled 8.3x). Allocated per falling step:
+// 1,000 balls 2.1 KB (before 277 KB), 3,000 3.7 KB (before 401 KB): every moving body brings its spare
+// contacts, pair states and solver room as it enters. Settled and awake piles allocate nothing. What is
+// left of an awake pile's step is the library's own solve: at 3,000 about 14,000 contacts, 8 velocity and
+// 3 position passes over the touching ones, about 0.5 us a contact a step all told.
