@@ -16,12 +16,13 @@ sealed partial class RunningProgram : IDisposable
     {
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (InheritsIgnoredInterrupt())
+        if (InheritsIgnoredStopSignal())
         {
-            // A test run started in the background of a shell ignores Ctrl+C, and so would the program it
-            // starts (a program keeps an interrupt it was told to ignore); the signal tests need it heard.
+            // A test run started in the background of a shell ignores Ctrl+C, one started under nohup
+            // ignores a hang-up, and so would the program it starts (a program keeps a signal it was told
+            // to ignore); the signal tests need them heard.
             start.FileName = "env";
-            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("--default-signal=HUP,INT,TERM");
             start.ArgumentList.Add(dotnet);
         }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tumblemoor.dll"));
@@ -44,14 +45,16 @@ sealed partial class RunningProgram : IDisposable
 
     public int Id => process.Id;
 
-    /// <summary>Whether this process was started with SIGINT ignored (bit 2 of the kernel's SigIgn mask).</summary>
-    static bool InheritsIgnoredInterrupt()
+    /// <summary>Whether this process was started with SIGHUP, SIGINT or SIGTERM ignored (bits 1, 2 and 15 of
+    /// the kernel's SigIgn mask).</summary>
+    static bool InheritsIgnoredStopSignal()
     {
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
             var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
-            return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << 1)) != 0;
+            const ulong stops = (1UL << 0) | (1UL << 1) | (1UL << 14);
+            return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & stops) != 0;
         }
         catch (IOException) { return false; }
     }
