@@ -106,7 +106,9 @@ sealed unsafe class Renderer : IDisposable
     public void Draw(World world, int pictureWidth, int pictureHeight)
     {
         var camera = EngineCamera.Current(world);
-        if (camera is not null && !tilesBound) BindTiles();
+        // Bound on the first frame after they are painted, or before, by the first frame that draws a
+        // grained surface: the splash draws none, so its picture is not kept waiting for them.
+        if (!tilesBound && SurfaceTiles.Ready) BindTiles();
         Raylib.ClearBackground(ToRaylib(camera?.Background ?? DefaultBackground));
         MeshesDrawn = 0;
         BallsDrawn = 0;
@@ -131,8 +133,8 @@ sealed unsafe class Renderer : IDisposable
         SurfaceTiles.BeginPainting();
     }
 
-    /// <summary>Uploads the grain tiles and gives each surface style its own, the first time a scene
-    /// draws surfaces.</summary>
+    /// <summary>Uploads the grain tiles and gives each surface style its own, waiting for their painting
+    /// if it is not done yet.</summary>
     void BindTiles()
     {
         tilesBound = true;
@@ -205,6 +207,7 @@ sealed unsafe class Renderer : IDisposable
             if (!holder.Enabled) continue;
             var style = plain ? MaterialStyle.Lit : holder.Material?.Style ?? MaterialStyle.Lit;
             byStyle[DrawRank(style)].Add(holder);
+            if (!tilesBound && Grained(style)) BindTiles();
         }
         Rlgl.DisableBackfaceCulling();
         float time = (float)world.Time.Now;
@@ -237,6 +240,10 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         meshes.EndFrame();
     }
+
+    /// <summary>Whether a style's shader reads a grain tile.</summary>
+    static bool Grained(MaterialStyle style) =>
+        style is MaterialStyle.Sand or MaterialStyle.SandWall or MaterialStyle.Rock or MaterialStyle.Backdrop;
 
     /// <summary>The order styles are drawn in, nearest to the viewer first.</summary>
     static int DrawRank(MaterialStyle style) => style switch

@@ -32,6 +32,9 @@ static class SurfaceTiles
     /// <summary>Starts painting every tile on other threads, if not yet started.</summary>
     public static void BeginPainting() => painting ??= Task.Run(PaintAll);
 
+    /// <summary>Whether the painting is over (or has failed, which <see cref="Tiles"/> then reports).</summary>
+    public static bool Ready => painting is { IsCompleted: true };
+
     /// <summary>The painted tiles, waiting for them if they are still being painted.</summary>
     public static Painted Tiles
     {
