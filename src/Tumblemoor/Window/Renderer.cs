@@ -129,8 +129,6 @@ sealed unsafe class Renderer : IDisposable
             DrawLabels(world, camera);
         }
         ui.Draw(world);
-        // Painted while the splash shows, so the first picture is not kept waiting for them.
-        SurfaceTiles.BeginPainting();
     }
 
     /// <summary>Uploads the grain tiles and gives each surface style its own, waiting for their painting

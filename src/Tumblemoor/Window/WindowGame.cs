@@ -17,11 +17,12 @@ namespace Tumblemoor.Window;
 internal static class WindowGame
 {
     /// <summary>Starts painting the window's pictures and the font's glyphs on other threads, so they are
-    /// ready by the time the window opens: none of it needs a window, only their upload does.</summary>
+    /// ready by the time the window opens: none of it needs a window, only their upload does. The grain
+    /// tiles wait for the splash (see <see cref="WindowHost"/>): they take more of the processor than all
+    /// the rest of the start, and the splash draws no surface.</summary>
     internal static void BeginPainting()
     {
         TreasureSprites.BeginPainting();
-        SurfaceTiles.BeginPainting();
         SpriteCache.BeginPainting();
         GameFont.BeginRasterising();
     }
@@ -37,6 +38,8 @@ internal static class WindowGame
     internal static Func<int> Prepare(World world, GameOptions options, int startScene, Func<int, IReadOnlyList<StrokeData>?> solutionOf, RaylibAudioBackend? audio, Action? beforeFirstScene = null)
     {
         BeginPainting();
+        // A level drawn from the first frame on needs its grain at once.
+        if (startScene != SceneIndex.Launch) SurfaceTiles.BeginPainting();
         // The first scene is built at the size the window will have, on another thread while the window
         // opens (before the first frame any one thread may set the world up; the window touches it only
         // once this is done).

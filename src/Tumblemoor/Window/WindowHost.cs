@@ -138,8 +138,13 @@ public static class WindowHost
                 screenshotFailed |= !DrawFrame(world, renderer, letterbox, strip, ads, adsRenderer, overlay, times, lastFrame ? screenshot : null, log);
 
                 if (frame == 0 || !startLogged && world.ActiveSceneIndex != firstScene) startLogged = LogStart(world, frame, firstScene, log);
-                // The title bar's icon comes after the first picture, which painting it would hold back.
-                if (frame == 0) SetIcon(world);
+                // The title bar's icon comes after the first picture, which painting it would hold back, and
+                // so do the grain tiles, painted on other threads while the splash shows.
+                if (frame == 0)
+                {
+                    SetIcon(world);
+                    SurfaceTiles.BeginPainting();
+                }
                 double now = clock.Elapsed.TotalMilliseconds;
                 times.Add(now - last);
                 last = now;
