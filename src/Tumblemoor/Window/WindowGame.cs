@@ -95,7 +95,7 @@ internal static class WindowGame
         void BeforeFrame(int frame)
         {
             tour?.BeforeFrame();
-            if (Raylib.IsKeyPressed(KeyboardKey.M)) FlipSound(world);
+            if (KeyTaps.Pressed(KeyboardKey.M)) FlipSound(world);
             pilot?.BeforeFrame(1f / 60f);
             if (float.IsFinite(closeAfter)) closeAfter -= 1f / 60f;
         }

@@ -105,7 +105,8 @@ public static class WindowHost
                 }
 
                 // ── input ──
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+                KeyTaps.Read();
+                if (KeyTaps.Pressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
                 // The banner's strip is kept only while a banner shows; a level in play is letterboxed above it.
                 int strip = BannerStrip(ads);
                 if (ads?.Open is not null)
