@@ -181,33 +181,63 @@ sealed unsafe class GpuMeshCache : IDisposable
 
     /// <summary>A wall mesh is a quad per outline edge A → B (vertices A, B, A + depth, B + depth). Each
     /// corner gets the mean of the two edges' normals that meet there, pointing into the channel, so a
-    /// curved wall shades smoothly instead of in flat bands.</summary>
+    /// curved wall shades smoothly instead of in flat bands. A straight stretch is sent as one quad
+    /// (<see cref="StraightRunEnd"/>).</summary>
     void UploadWall(Entry entry, EngineMesh mesh, SandSampler sand)
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
         int quads = Math.Min(v.Length / 4, idx.Length / 6);
         SmoothOutlineNormals(v, quads, sand);
-        int count = quads * 6;
-        Reserve(count);
-        for (int k = 0; k < quads; k++)
+        Reserve(quads * 6);
+        int t = 0;
+        for (int k = 0; k < quads;)
         {
-            int s = 4 * k;
+            int last = StraightRunEnd(v, smooth, k, quads);
+            int s = 4 * k, e = 4 * last;
             var na = new Vector3(-smooth[2 * k], 0f);
-            var nb = new Vector3(-smooth[2 * k + 1], 0f);
-            int t = 6 * k;
+            var nb = new Vector3(-smooth[2 * last + 1], 0f);
             Put(t, v[s], na);
-            Put(t + 1, v[s + 3], nb);
+            Put(t + 1, v[e + 3], nb);
             Put(t + 2, v[s + 2], na);
-            Put(t + 3, v[s + 3], nb);
+            Put(t + 3, v[e + 3], nb);
             Put(t + 4, v[s], na);
-            Put(t + 5, v[s + 1], nb);
+            Put(t + 5, v[e + 1], nb);
+            t += 6;
+            k = last + 1;
         }
-        Send(entry, count, withTexcoords: false);
+        Send(entry, t, withTexcoords: false);
     }
 
-    /// <summary>The band along every sand edge, from the wall mesh's outline: per edge a fringe quad
-    /// (across −1 to 0) and a lip quad (0 to 1), moved into place by the edge shader.</summary>
+    /// <summary>The last quad of the straight stretch of outline that starts at quad <paramref name="first"/>
+    /// (and ends before <paramref name="end"/>): the quads that follow on from each other along one line with
+    /// one normal at every corner. Drawn as a single quad such a stretch looks the same, since its shading
+    /// does not change along it and the grain is read at world positions, but costs a software rasteriser
+    /// two thin triangles instead of two per edge. A quad whose corners' normals differ (where the outline
+    /// turns) stays on its own, so the shading still turns over the same short span.</summary>
+    internal static int StraightRunEnd(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector2> smooth, int first, int end)
+    {
+        var n = smooth[2 * first];
+        if (!Same(smooth[2 * first + 1], n)) return first;
+        var along = EdgeNormal(v, first);
+        if (along == Vector2.Zero) return first;
+        int last = first;
+        while (last + 1 < end)
+        {
+            int next = last + 1;
+            if (v[4 * last + 1] != v[4 * next] || !Same(smooth[2 * next], n) || !Same(smooth[2 * next + 1], n)
+                || !Same(EdgeNormal(v, next), along)) break;
+            last = next;
+        }
+        return last;
+    }
+
+    static bool Same(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-10f;
+
+    /// <summary>The band along every sand edge, from the wall mesh's outline: per straight stretch of edge
+    /// (<see cref="StraightRunEnd"/>) a fringe quad (across −1 to 0) and a lip quad (0 to 1), moved into
+    /// place by the edge shader. The band's texture coordinate runs only across it, so a stretch looks the
+    /// same as one quad.</summary>
     void UploadEdgeBand(Entry entry, EngineMesh mesh, Vector4 border, SandSampler sand)
     {
         var v = mesh.Vertices;
@@ -219,17 +249,33 @@ sealed unsafe class GpuMeshCache : IDisposable
         float nearBorder = sand.Scale * 0.95f;
         // Just in front of the sand's face, so the band never fights it for depth.
         var lift = new Vector3(0f, 0f, -0.003f);
-        for (int k = 0; k < quads; k++)
+        for (int k = 0; k < quads;)
         {
-            Vector3 a = v[4 * k], b = v[4 * k + 1];
-            if (border != default && OnBorder(a, border, nearBorder) && OnBorder(b, border, nearBorder)) continue;
-            var na = new Vector3(smooth[2 * k], 0f);
-            var nb = new Vector3(smooth[2 * k + 1], 0f);
-            BandQuad(ref count, a + lift, b + lift, na, nb, -1f, 0f);
-            BandQuad(ref count, a + lift, b + lift, na, nb, 0f, 1f);
+            if (Covered(v, k, border, nearBorder))
+            {
+                k++;
+                continue;
+            }
+            // Quads k .. end − 1 all get a band; each straight stretch of them gets one.
+            int end = k + 1;
+            while (end < quads && !Covered(v, end, border, nearBorder)) end++;
+            while (k < end)
+            {
+                int last = StraightRunEnd(v, smooth, k, end);
+                Vector3 a = v[4 * k], b = v[4 * last + 1];
+                var na = new Vector3(smooth[2 * k], 0f);
+                var nb = new Vector3(smooth[2 * last + 1], 0f);
+                BandQuad(ref count, a + lift, b + lift, na, nb, -1f, 0f);
+                BandQuad(ref count, a + lift, b + lift, na, nb, 0f, 1f);
+                k = last + 1;
+            }
         }
         Send(entry, count, withTexcoords: true);
     }
+
+    /// <summary>Whether quad <paramref name="k"/>'s edge lies under a neighbour's sand.</summary>
+    static bool Covered(ReadOnlySpan<Vector3> v, int k, Vector4 border, float near) =>
+        border != default && OnBorder(v[4 * k], border, near) && OnBorder(v[4 * k + 1], border, near);
 
     static bool OnBorder(Vector3 p, Vector4 border, float near)
     {
@@ -245,6 +291,11 @@ sealed unsafe class GpuMeshCache : IDisposable
     void SmoothOutlineNormals(ReadOnlySpan<Vector3> v, int quads, SandSampler sand)
     {
         if (smooth.Length < quads * 2) smooth = new Vector2[Math.Max(quads * 2, smooth.Length * 2)];
+        SmoothOutlineNormals(v, quads, sand, smooth);
+    }
+
+    internal static void SmoothOutlineNormals(ReadOnlySpan<Vector3> v, int quads, SandSampler sand, Span<Vector2> smooth)
+    {
         int start = 0;
         for (int k = 0; k < quads; k++)
         {

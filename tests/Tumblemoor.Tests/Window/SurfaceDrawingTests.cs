@@ -73,6 +73,56 @@ public class SurfaceDrawingTests
         Assert.Equal(2 * 39, count / 3);
     }
 
+    [Theory]
+    [InlineData("hole", true)]
+    [InlineData("channel", true)]
+    [InlineData("diagonal", true)]
+    // Small diamonds, turning at every corner: nothing there to merge.
+    [InlineData("crumbs", false)]
+    public void A_straight_stretch_of_wall_drawn_as_one_quad_covers_the_same_edge_and_shades_the_same(string name, bool merges)
+    {
+        using var world = new World();
+        var generator = world.CreateObject("Region").AddComponent<MeshGenerator>();
+        generator.GenerateMesh(RegionNamed(name), Square);
+        var v = generator.walls!.Mesh.Vertices.ToArray();
+        int quads = v.Length / 4;
+        var smooth = new Vector2[2 * quads];
+        GpuMeshCache.SmoothOutlineNormals(v, quads, default, smooth);
+
+        int runs = 0;
+        float length = 0f, mergedLength = 0f;
+        for (int k = 0; k < quads; k = GpuMeshCache.StraightRunEnd(v, smooth, k, quads) + 1)
+        {
+            int last = GpuMeshCache.StraightRunEnd(v, smooth, k, quads);
+            runs++;
+            Vector3 a = v[4 * k], b = v[4 * last + 1];
+            mergedLength += Vector3.Distance(a, b);
+            // Every edge of the stretch lies on the merged one, in order, and the normals the merged quad
+            // interpolates between its ends are the ones each edge had at its corners.
+            float reached = 0f;
+            for (int j = k; j <= last; j++)
+            {
+                length += Vector3.Distance(v[4 * j], v[4 * j + 1]);
+                for (int c = 0; c < 2; c++)
+                {
+                    var p = v[4 * j + c];
+                    float along = Vector3.Distance(a, p) / Vector3.Distance(a, b);
+                    Assert.True(Vector3.Distance(Vector3.Lerp(a, b, along), p) < 1e-4f, $"edge {j} leaves the line of {k}..{last}");
+                    Assert.True(along >= reached - 1e-5f, $"edge {j} runs back along {k}..{last}");
+                    reached = along;
+                    var drawn = Vector2.Lerp(smooth[2 * k], smooth[2 * last + 1], along);
+                    Assert.True(Vector2.Distance(drawn, smooth[2 * j + c]) < 1e-4f, $"edge {j} shaded differently");
+                }
+                // The wall's depth is the same along the stretch.
+                Assert.Equal(v[4 * j + 2] - v[4 * j], v[4 * k + 2] - v[4 * k]);
+                Assert.Equal(v[4 * j + 3] - v[4 * j + 1], v[4 * last + 3] - v[4 * last + 1]);
+            }
+        }
+
+        Assert.Equal(length, mergedLength, 3);
+        Assert.True(quads > 0 && (merges ? runs < quads : runs == quads), $"{runs} quads from {quads}");
+    }
+
     /// <summary>How many of the triangles cover <paramref name="p"/>.</summary>
     static int Covering(Vector3[] v, int[] indices, int count, Vector2 p)
     {
