@@ -95,6 +95,9 @@ sealed unsafe class Renderer : IDisposable
         sparkleTexture = TreasureSprites.CreateSparkle();
     }
 
+    /// <summary>See <see cref="UIRenderer.WarmUp"/>: done while the window waits for its first scene.</summary>
+    public void WarmUp() => ui.WarmUp();
+
     /// <summary>Meshes drawn and balls drawn in the last frame, for the overlay.</summary>
     public int MeshesDrawn { get; private set; }
     public int BallsDrawn { get; private set; }

@@ -35,6 +35,24 @@ sealed unsafe class UIRenderer : IDisposable
         flatShader = Raylib.LoadShaderFromMemory(null, Shaders.FlatFragment);
     }
 
+    /// <summary>Draws one of each kind of graphic into the picture in hand, cleared after, so the graphics
+    /// library has prepared its ways of drawing them before the first frame needs them.</summary>
+    public void WarmUp()
+    {
+        var box = new Rectangle(0f, 0f, 64f, 32f);
+        var color = new Raylib_cs.Color(255, 255, 255, 200);
+        UseFlat(true);
+        Raylib.DrawRectangleRec(box, color);
+        Raylib.DrawRectangleRounded(box, 0.5f, 0, color);
+        Raylib.DrawRectangleRoundedLinesEx(box, 0.5f, 0, 2f, color);
+        UseFlat(false);
+        if (sprites.Get("spinner") is { } texture)
+            Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, texture.Height), box, Vector2.Zero, 30f, color);
+        Raylib.DrawTextEx(font, "Tumblemoor", Vector2.Zero, 40f, 0f, color);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+    }
+
     /// <summary>Graphics drawn in the last frame, for the overlay.</summary>
     public int GraphicsDrawn { get; private set; }
 

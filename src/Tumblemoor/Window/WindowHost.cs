@@ -55,6 +55,7 @@ public static class WindowHost
         {
             try
             {
+                if (!worldReady.IsCompleted) renderer.WarmUp();
                 worldReady.GetAwaiter().GetResult();
             }
             catch
