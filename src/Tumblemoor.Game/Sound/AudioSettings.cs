@@ -1,4 +1,5 @@
 using Tumblemoor.Engine.Core;
+using Tumblemoor.Game.Shared;
 
 namespace Tumblemoor.Game.Sound;
 
@@ -23,8 +24,9 @@ public sealed class AudioSettings : Component
     void ShowState()
     {
         var sound = SoundManager.Instance;
-        if (!sound.IsLive()) return;
-        bool isOn = sound.IsOn;
+        // Until the sound controller is made (later in the same scene), the saved setting says the same,
+        // so the scene's first frame already shows one label, not both.
+        bool isOn = sound.IsLive() ? sound.IsOn : World.Prefs.GetInt(PrefKeys.Sound, 0) == 1;
         on?.SetActive(isOn);
         off?.SetActive(!isOn);
     }
