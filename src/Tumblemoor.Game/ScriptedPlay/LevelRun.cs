@@ -55,6 +55,9 @@ public sealed class LevelRun
         int collected = box?.currentAmount ?? 0;
         if (session.IsLive() && session.won) return new LevelOutcome(level, true, Finish.collectedItems, balls, Frames);
         if (box is { isActive: false }) return new LevelOutcome(level, false, collected, balls, Frames, $"the box stopped short of its goal of {box.goal}");
+        // Lost before the box decided: too few treasures are left within its reach, and the level shows
+        // its loss panel; playing on to the frame budget would only pass the time.
+        if (session.IsLive() && session.lost) return new LevelOutcome(level, false, collected, balls, Frames, "too few treasures are left within reach of the chest's goal");
         return null;
     }
 
