@@ -17,7 +17,7 @@ sealed class LoopbackCollector : IDisposable
 
     public sealed record Reply(int Status, string? Location = null, string? RetryAfter = null, long BodyBytes = 0);
 
-    readonly HttpListener listener = new();
+    HttpListener listener = new();
     readonly Queue<Answer> script;
     readonly Answer last;
     readonly object gate = new();
@@ -29,10 +29,24 @@ sealed class LoopbackCollector : IDisposable
     {
         script = new Queue<Answer>(answers);
         last = answers.Length > 0 ? answers[^1] : Answer.Accept;
-        int port = FreePort();
-        Url = $"http://127.0.0.1:{port}/batch";
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
+        // A port found free can be taken by someone else before the listener starts on it (an outgoing
+        // connection's own port, another test's collector): then another port is tried.
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = FreePort();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                Url = $"http://127.0.0.1:{port}/batch";
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                listener.Close();
+                listener = new HttpListener();
+            }
+        }
         _ = Task.Run(Serve);
     }
 
