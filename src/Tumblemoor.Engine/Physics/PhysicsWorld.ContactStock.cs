@@ -39,6 +39,9 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < ConstraintsPerBody; i++) sparePairStates.Push(new PairState());
 
+        // Counted only when there may be more moving bodies than room (never more than all bodies), so a
+        // level of thousands counts a handful of times while it loads, not once a body.
+        if (bodies.Count <= roomFor) return;
         int moving = 0;
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Body.BodyType != BodyType.Static) moving++;

@@ -66,7 +66,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The library bounces a contact only when it closes faster than a fixed 1 unit a second, so at a
     /// larger physics scale the slow knocks inside a pile would bounce too and keep it from ever coming to
-    /// rest. Pairs closing slower than 1 world unit a second do not bounce, as at the physics' own scale.</summary>
+    /// rest. Pairs whose bodies move relative to each other slower than 1 world unit a second do not bounce,
+    /// as at the physics' own scale (the library's own rule looks at the speed along the contact's normal,
+    /// spin included; the bodies' relative speed bounds it closely enough for treasures).</summary>
     void OnPreSolve(AContact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
     {
         if (scale == 1f) return;
