@@ -22,19 +22,14 @@ public class PhysicsBenchmarks
 
     public enum Setting
     {
-        /// <summary>What the game uses: the physics at 8 of its units per world unit, the library's continuous
-        /// pass off, our own sweep of fast circles against the fixed edges; outlines thinned within 0.01,
-        /// sleeping allowed.</summary>
+        /// <summary>What the game uses: the physics at 8 of its units per world unit, our own sweep of fast
+        /// circles against the fixed edges; outlines thinned within 0.01, sleeping allowed.</summary>
         Game,
-        /// <summary>The first setting of all, at the physics' own scale: the library's pass sweeps every ball against the sand, and a pile
-        /// sleeps only by the library's own limits, which a pile of hundreds of small balls never meets
-        /// (the piled scene is woken up for it).</summary>
-        Before,
         /// <summary>For reference only: no continuous collision at all; balls pass through the sand.</summary>
         NoSweep,
-        /// <summary>The game's setting with the physics at its own scale (1 unit per world unit), as before:
-        /// the library's fixed margins are as large as a treasure. It changes every result, so the scene is
-        /// built at that scale too (not only the timed steps).</summary>
+        /// <summary>The game's setting with the physics at its own scale (1 unit per world unit): its slops
+        /// and skins are then as large as a treasure's radius. It changes every result, so the scene is built
+        /// at that scale too (not only the timed steps).</summary>
         Unscaled,
     }
 
@@ -48,7 +43,7 @@ public class PhysicsBenchmarks
     [Params(Scene.Falling, Scene.Piled, Scene.Awake)]
     public Scene State { get; set; }
 
-    [Params(Setting.Game, Setting.Unscaled, Setting.Before)]
+    [Params(Setting.Game, Setting.Unscaled)]
     public Setting Lever { get; set; }
 
     void BuildScene(float seconds, bool untilAsleep)
@@ -63,17 +58,7 @@ public class PhysicsBenchmarks
             world.Physics.Step(0.02f);
             if (untilAsleep && i % 25 == 0 && balls.TrueForAll(b => b.IsSleeping)) break;
         }
-        world.Physics.Continuous = Lever switch
-        {
-            Setting.Before => ContinuousCollision.Always,
-            Setting.NoSweep => ContinuousCollision.Off,
-            _ => ContinuousCollision.FastCircles,
-        };
-        if (Lever == Setting.Before)
-        {
-            world.Physics.SettleSpeed = 0f;
-            foreach (var b in balls) b.WakeUp();
-        }
+        world.Physics.Continuous = Lever == Setting.NoSweep ? ContinuousCollision.Off : ContinuousCollision.FastCircles;
     }
 
     List<Rigidbody> balls = [];

@@ -1,8 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
-using Vector2 = System.Numerics.Vector2;
-using Vector3 = System.Numerics.Vector3;
 
 namespace Tumblemoor.Engine.Physics;
 
@@ -24,16 +20,16 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(in ShapeFrame frame, List<Shape> into)
     {
         var h = size * 0.5f;
-        var corners = new Vertices(4)
-        {
+        ReadOnlySpan<Vector2> corners =
+        [
             frame.Map(Offset + new Vector2(-h.X, -h.Y)),
             frame.Map(Offset + new Vector2(h.X, -h.Y)),
             frame.Map(Offset + new Vector2(h.X, h.Y)),
             frame.Map(Offset + new Vector2(-h.X, h.Y)),
-        };
+        ];
         // Too small for the physics to hold (a scale of zero).
-        if (MathF.Abs(corners.GetArea()) < 1e-8f) return;
-        into.Add(new PolygonShape(corners, 1f));
+        if (MathF.Abs(PolygonShape.SignedArea(corners)) < 1e-8f) return;
+        into.Add(new PolygonShape(corners));
     }
 
     internal override float MinExtent(Vector3 lossyScale) =>

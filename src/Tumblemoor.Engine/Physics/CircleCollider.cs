@@ -1,5 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace Tumblemoor.Engine.Physics;
 
@@ -26,7 +25,7 @@ public sealed class CircleCollider : Collider
     {
         WorldRadius = radius * frame.RadiusScale;
         if (WorldRadius <= 0f) return;
-        into.Add(new CircleShape(WorldRadius * frame.Unit, 1f) { Position = frame.Map(Offset) });
+        into.Add(new CircleShape(WorldRadius * frame.Unit, frame.Map(Offset)));
     }
 
     internal override float MinExtent(Vector3 lossyScale) =>

@@ -47,12 +47,12 @@ public abstract class Collider : Component
     // ── kept by the physics world ──
     internal int Id;
     internal PhysicsBody? Body;
-    internal readonly List<nkast.Aether.Physics2D.Dynamics.Fixture> Fixtures = new();
+    internal readonly List<Fixture> Fixtures = new();
     internal Vector3 BuiltScale;
     internal bool ShapeDirty = true;
 
     /// <summary>Adds this collider's shapes, mapped into the body's frame, to <paramref name="into"/>.</summary>
-    internal abstract void BuildShapes(in ShapeFrame frame, List<nkast.Aether.Physics2D.Collision.Shapes.Shape> into);
+    internal abstract void BuildShapes(in ShapeFrame frame, List<Shape> into);
 
     /// <summary>The smallest distance from the shape's centre to its surface in world units, which
     /// decides how far the body may move in one step without continuous collision; infinite for

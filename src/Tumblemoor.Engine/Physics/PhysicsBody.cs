@@ -1,12 +1,11 @@
 using Tumblemoor.Engine.Core;
-using nkast.Aether.Physics2D.Dynamics;
 
 namespace Tumblemoor.Engine.Physics;
 
 /// <summary>One body in the simulation: a rigidbody's, or the fixed body of a collider without one.</summary>
-internal sealed class PhysicsBody(Body body, SceneObject owner, Rigidbody? rigidbody)
+internal sealed class PhysicsBody(SimBody body, SceneObject owner, Rigidbody? rigidbody)
 {
-    public Body Body { get; } = body;
+    public SimBody Body { get; } = body;
 
     /// <summary>The object whose transform the body follows and writes.</summary>
     public SceneObject Owner { get; } = owner;
@@ -24,12 +23,12 @@ internal sealed class PhysicsBody(Body body, SceneObject owner, Rigidbody? rigid
     public float MinExtent = float.PositiveInfinity;
 
     /// <summary>The body's own position and rotation as last written to the transform.</summary>
-    public nkast.Aether.Physics2D.Common.Vector2 WrittenPosition;
+    public System.Numerics.Vector2 WrittenPosition;
     public float WrittenRotation;
 
     /// <summary>The body's position and rotation after the step before the last, for drawing between the
     /// two; valid once <see cref="Stepped"/>.</summary>
-    public nkast.Aether.Physics2D.Common.Vector2 PreviousPosition;
+    public System.Numerics.Vector2 PreviousPosition;
     public float PreviousRotation;
     public bool Stepped;
 

@@ -1,5 +1,3 @@
-using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Tumblemoor.Engine.Physics;
@@ -10,7 +8,6 @@ public sealed partial class PhysicsWorld
 {
     void BeforeStep(float dt)
     {
-        float gravityReach = sim.Gravity.Length() * dt;
         for (int i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
@@ -22,7 +19,7 @@ public sealed partial class PhysicsWorld
             float rot = t.Rotation;
             if (p.X != pb.SyncedPosition.X || p.Y != pb.SyncedPosition.Y || rot != pb.SyncedRotation)
             {
-                body.SetTransform(new AVector2(p.X * scale, p.Y * scale), rot * DegToRad);
+                body.SetTransform(new Vector2(p.X, p.Y) * scale, rot * DegToRad);
                 pb.SyncedPosition = new Vector2(p.X, p.Y);
                 pb.SyncedRotation = rot;
                 pb.WrittenPosition = body.Position;
@@ -45,17 +42,7 @@ public sealed partial class PhysicsWorld
                 pb.RestoreAngularVelocity ??= body.AngularVelocity;
                 body.AngularVelocity = (target * DegToRad - body.Rotation) / dt;
             }
-            if (body.BodyType == BodyType.Dynamic)
-            {
-                bool sweep = false;
-                if (Continuous == ContinuousCollision.FastBodies)
-                {
-                    float reach = (body.LinearVelocity.Length() + gravityReach) * dt;
-                    sweep = reach > SweepFraction * pb.MinExtent;
-                }
-                if (body.IsBullet != sweep) body.IsBullet = sweep;
-                if (Continuous == ContinuousCollision.FastCircles && body.Awake) NoteSweepCandidate(pb);
-            }
+            if (body.BodyType == BodyType.Dynamic && Continuous == ContinuousCollision.FastCircles && body.Awake) NoteSweepCandidate(pb);
         }
     }
 

@@ -1,6 +1,4 @@
 using Tumblemoor.Engine.Core;
-using nkast.Aether.Physics2D.Dynamics;
-using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Tumblemoor.Engine.Physics;
@@ -39,49 +37,20 @@ public sealed partial class PhysicsWorld
     static long PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
-    bool OnBeginContact(AContact contact)
+    void OnBeginContact(Fixture fixtureA, Fixture fixtureB)
     {
-        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
+        if (fixtureA.Tag is not Collider a || fixtureB.Tag is not Collider b) return;
         long key = PairKey(a, b);
         if (!pairs.TryGetValue(key, out var state)) pairs[key] = state = NewPairState();
         state.Touching++;
         if (state.Touching == 1 && !state.Held)
-        {
-            var va = contact.FixtureA.Body.LinearVelocity;
-            var vb = contact.FixtureB.Body.LinearVelocity;
-            reports.Add(new Report(a, b, new Vector2(va.X / scale, va.Y / scale), new Vector2(vb.X / scale, vb.Y / scale)));
-        }
-        return true;
+            reports.Add(new Report(a, b, fixtureA.Body.LinearVelocity / scale, fixtureB.Body.LinearVelocity / scale));
     }
 
-    /// <summary>Two moving bodies already touching were just solved together; sweeping them against each
-    /// other again would only repeat that, over and over in a pile of fast balls. Fast balls are swept
-    /// against the sand and against what they have not reached yet.</summary>
-    static void OnPostSolve(AContact contact, nkast.Aether.Physics2D.Dynamics.Contacts.ContactVelocityConstraint impulse)
-    {
-        var a = contact.FixtureA.Body;
-        var b = contact.FixtureB.Body;
-        if (a.BodyType == BodyType.Dynamic && b.BodyType == BodyType.Dynamic && (a.IsBullet || b.IsBullet)) contact.Enabled = false;
-    }
-
-    /// <summary>The library bounces a contact only when it closes faster than a fixed 1 unit a second, so at a
-    /// larger physics scale the slow knocks inside a pile would bounce too and keep it from ever coming to
-    /// rest. Pairs whose bodies move relative to each other slower than 1 world unit a second do not bounce,
-    /// as at the physics' own scale (the library's own rule looks at the speed along the contact's normal,
-    /// spin included; the bodies' relative speed bounds it closely enough for treasures).</summary>
-    void OnPreSolve(AContact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
-    {
-        if (scale == 1f) return;
-        var d = contact.FixtureA.Body.LinearVelocity - contact.FixtureB.Body.LinearVelocity;
-        float limit = nkast.Aether.Physics2D.Settings.VelocityThreshold * scale;
-        if (d.LengthSquared() < limit * limit) contact.Restitution = 0f;
-        else contact.ResetRestitution();
-    }
-
-    void OnEndContact(AContact contact)
+    void OnEndContact(Fixture fixtureA, Fixture fixtureB)
     {
         if (quietEnds) return;
-        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
+        if (fixtureA.Tag is not Collider a || fixtureB.Tag is not Collider b) return;
         long key = PairKey(a, b);
         if (!pairs.TryGetValue(key, out var state) || state.Touching == 0) return;
         state.Touching--;
@@ -93,10 +62,8 @@ public sealed partial class PhysicsWorld
     /// the bodies on the other side, which may have lost their support.</summary>
     void HoldContacts(PhysicsBody pb, List<Fixture>? only)
     {
-        for (var edge = pb.Body.ContactList; edge is not null; edge = edge.Next)
+        foreach (ref var contact in sim.ContactsOf(pb.Body))
         {
-            var contact = edge.Contact;
-            if (!contact.IsTouching) continue;
             if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) continue;
             if (only is not null && !only.Contains(contact.FixtureA) && !only.Contains(contact.FixtureB)) continue;
             long key = PairKey(a, b);
@@ -107,14 +74,15 @@ public sealed partial class PhysicsWorld
                 state.Held = true;
                 heldPairs.Add(key);
             }
-            if (edge.Other.BodyType != BodyType.Static) edge.Other.Awake = true;
+            var other = contact.Other(pb.Body);
+            if (other.BodyType != BodyType.Static) other.Awake = true;
         }
     }
 
     /// <summary>A fast treasure that our sweep stopped at the sand touches it now, though the library will
     /// only find the contact in the next step, after the treasure's speed into the sand is gone: the touch
     /// is reported here with the speed it hit at, and the library's contact that follows continues it.</summary>
-    void ReportSweptTouch(PhysicsBody pb, Collider? edge, nkast.Aether.Physics2D.Common.Vector2 velocity)
+    void ReportSweptTouch(PhysicsBody pb, Collider? edge, Vector2 velocity)
     {
         if (edge is null || pb.Colliders.Count != 1) return;
         var ball = pb.Colliders[0];
@@ -124,7 +92,7 @@ public sealed partial class PhysicsWorld
         state.Held = true;
         sweptPairs.Add((key, SweptHoldSteps));
         var edgeVelocity = edge.Body?.Body.LinearVelocity ?? default;
-        reports.Add(new Report(edge, ball, new Vector2(edgeVelocity.X / scale, edgeVelocity.Y / scale), new Vector2(velocity.X / scale, velocity.Y / scale)));
+        reports.Add(new Report(edge, ball, edgeVelocity / scale, velocity / scale));
     }
 
     /// <summary>Pairs touched by a sweep, held until the library finds their contact: a treasure stopped a

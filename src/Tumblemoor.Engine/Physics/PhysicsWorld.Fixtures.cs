@@ -1,7 +1,4 @@
 using Tumblemoor.Engine.Core;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Tumblemoor.Engine.Physics;
@@ -13,90 +10,78 @@ public sealed partial class PhysicsWorld
 
     internal void Attach(Rigidbody rb)
     {
-        lock (LibraryLock)
-        {
-            if (rb.Body is not null || !rb.HookEnabled || !rb.IsActiveAndEnabled) return;
-            var t = rb.Transform;
-            var p = t.Position;
-            var body = sim.CreateBody(new AVector2(p.X * scale, p.Y * scale), t.Rotation * DegToRad, rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
-            body.LinearVelocity = new AVector2(rb.StoredVelocity.X * scale, rb.StoredVelocity.Y * scale);
-            body.AngularVelocity = rb.StoredAngularVelocity * DegToRad;
-            body.LinearDamping = rb.LinearDamping;
-            body.AngularDamping = rb.AngularDamping;
-            body.SleepingAllowed = AllowSleep;
-            var pb = NewBody(body, rb.Owner, rb);
-            rb.Body = pb;
-            MakeRoomForMovingBody();
+        if (rb.Body is not null || !rb.HookEnabled || !rb.IsActiveAndEnabled) return;
+        var t = rb.Transform;
+        var p = t.Position;
+        var body = sim.CreateBody(new Vector2(p.X, p.Y) * scale, t.Rotation * DegToRad, rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
+        body.LinearVelocity = rb.StoredVelocity * scale;
+        body.AngularVelocity = rb.StoredAngularVelocity * DegToRad;
+        body.LinearDamping = rb.LinearDamping;
+        body.AngularDamping = rb.AngularDamping;
+        body.SleepingAllowed = AllowSleep;
+        var pb = NewBody(body, rb.Owner, rb);
+        rb.Body = pb;
+        MakeRoomForMovingBody();
 
-            // Colliders already in play that belong to this body move over from wherever they were.
-            foreach (var c in rb.Owner.GetComponentsInChildren<Collider>())
-            {
-                if (c.Body is null || c.Body == pb || FindRigidbody(c) != rb) continue;
-                Detach(c);
-                Attach(c);
-            }
+        // Colliders already in play that belong to this body move over from wherever they were.
+        foreach (var c in rb.Owner.GetComponentsInChildren<Collider>())
+        {
+            if (c.Body is null || c.Body == pb || FindRigidbody(c) != rb) continue;
+            Detach(c);
+            Attach(c);
         }
     }
 
     internal void Detach(Rigidbody rb)
     {
-        lock (LibraryLock)
+        var pb = rb.Body;
+        if (pb is null) return;
+        var colliders = pb.Colliders.ToArray();
+        foreach (var c in colliders)
         {
-            var pb = rb.Body;
-            if (pb is null) return;
-            var colliders = pb.Colliders.ToArray();
-            foreach (var c in colliders)
-            {
-                c.Body = null;
-                c.Fixtures.Clear();
-            }
-            RemoveBody(pb);
-            rb.Body = null;
-            // Colliders still in play stay in the simulation, fixed or on a body further up.
-            foreach (var c in colliders)
-                if (c.HookEnabled && c.IsActiveAndEnabled) Attach(c);
+            c.Body = null;
+            c.Fixtures.Clear();
         }
+        RemoveBody(pb);
+        rb.Body = null;
+        // Colliders still in play stay in the simulation, fixed or on a body further up.
+        foreach (var c in colliders)
+            if (c.HookEnabled && c.IsActiveAndEnabled) Attach(c);
     }
 
     internal void Attach(Collider c)
     {
-        lock (LibraryLock)
+        if (c.Body is not null || !c.HookEnabled || !c.IsActiveAndEnabled) return;
+        if (c.Id == 0) c.Id = ++nextColliderId;
+        PhysicsBody pb;
+        if (FindRigidbody(c)?.Body is PhysicsBody moving)
         {
-            if (c.Body is not null || !c.HookEnabled || !c.IsActiveAndEnabled) return;
-            if (c.Id == 0) c.Id = ++nextColliderId;
-            PhysicsBody pb;
-            if (FindRigidbody(c)?.Body is PhysicsBody moving)
-            {
-                pb = moving;
-            }
-            else
-            {
-                var t = c.Transform;
-                var p = t.Position;
-                pb = NewBody(sim.CreateBody(new AVector2(p.X * scale, p.Y * scale), t.Rotation * DegToRad, BodyType.Static), c.Owner, null);
-            }
-            c.Body = pb;
-            pb.Colliders.Add(c);
-            BuildFixtures(pb, c);
-            ApplyMass(pb);
+            pb = moving;
         }
+        else
+        {
+            var t = c.Transform;
+            var p = t.Position;
+            pb = NewBody(sim.CreateBody(new Vector2(p.X, p.Y) * scale, t.Rotation * DegToRad, BodyType.Static), c.Owner, null);
+        }
+        c.Body = pb;
+        pb.Colliders.Add(c);
+        BuildFixtures(pb, c);
+        ApplyMass(pb);
     }
 
     internal void Detach(Collider c)
     {
-        lock (LibraryLock)
-        {
-            var pb = c.Body;
-            if (pb is null) return;
-            simChanged = true;
-            if (pb.Body.BodyType == BodyType.Static && c.Fixtures.Count > 0) StaticGeometryChanged();
-            foreach (var f in c.Fixtures) pb.Body.Remove(f);
-            c.Fixtures.Clear();
-            pb.Colliders.Remove(c);
-            c.Body = null;
-            if (pb.Rigidbody is null) RemoveBody(pb);
-            else ApplyMass(pb);
-        }
+        var pb = c.Body;
+        if (pb is null) return;
+        simChanged = true;
+        if (pb.Body.BodyType == BodyType.Static && c.Fixtures.Count > 0) StaticGeometryChanged();
+        foreach (var f in c.Fixtures) pb.Body.Remove(f);
+        c.Fixtures.Clear();
+        pb.Colliders.Remove(c);
+        c.Body = null;
+        if (pb.Rigidbody is null) RemoveBody(pb);
+        else ApplyMass(pb);
     }
 
     /// <summary>Drops whatever the physics kept for a component that has ended.</summary>
@@ -108,25 +93,20 @@ public sealed partial class PhysicsWorld
 
     internal void ApplyBodyType(Rigidbody rb)
     {
-        lock (LibraryLock)
+        var pb = rb.Body!;
+        // Changing the type drops the body's contacts; those that touch again in the next step are the
+        // same contacts and are not reported again.
+        HoldContacts(pb, null);
+        quietEnds = true;
+        pb.Body.BodyType = rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+        quietEnds = false;
+        if (rb.IsKinematic)
         {
-            var pb = rb.Body!;
-            // Changing the type drops the body's contacts; those that touch again in the next step are the
-            // same contacts and are not reported again.
-            HoldContacts(pb, null);
-            quietEnds = true;
-            pb.Body.BodyType = rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic;
-            quietEnds = false;
-            if (rb.IsKinematic)
-            {
-                pb.Body.LinearVelocity = AVector2.Zero;
-                pb.Body.AngularVelocity = 0f;
-                pb.Body.IsBullet = false;
-            }
-            ConfigureSweeps(pb);
-            ApplyMass(pb);
-            pb.Body.Awake = true;
+            pb.Body.LinearVelocity = Vector2.Zero;
+            pb.Body.AngularVelocity = 0f;
         }
+        ApplyMass(pb);
+        pb.Body.Awake = true;
     }
 
     internal void ApplyMass(PhysicsBody pb)
@@ -138,14 +118,14 @@ public sealed partial class PhysicsWorld
         pb.MinExtent = minExtent * scale;
         if (rb is null || rb.IsKinematic) return;
         float area = 0f;
-        foreach (var f in pb.Body.FixtureList) area += f.Shape.MassData.Area;
+        foreach (var f in pb.Body.FixtureList) area += f.Shape.Area;
         if (area <= 0f) return;
         float density = rb.Mass / area;
         foreach (var f in pb.Body.FixtureList) f.Shape.Density = density;
         pb.Body.ResetMassData();
     }
 
-    PhysicsBody NewBody(Body body, SceneObject owner, Rigidbody? rb)
+    PhysicsBody NewBody(SimBody body, SceneObject owner, Rigidbody? rb)
     {
         simChanged = true;
         var pb = new PhysicsBody(body, owner, rb);
@@ -155,7 +135,6 @@ public sealed partial class PhysicsWorld
         pb.SyncedRotation = owner.Transform.Rotation;
         pb.WrittenPosition = body.Position;
         pb.WrittenRotation = body.Rotation;
-        ConfigureSweeps(pb);
         bodies.Add(pb);
         return pb;
     }
@@ -167,15 +146,6 @@ public sealed partial class PhysicsWorld
         sim.Remove(pb.Body);
         bodies.Remove(pb);
         pb.Owner.Transform.ClearDrawnShift();
-    }
-
-    void ConfigureSweeps(PhysicsBody pb)
-    {
-        // The simulation sweeps a contact when either side asks for it; fixed and kinematic bodies ask
-        // unless told to ignore it, moving bodies only as bullets. With FastBodies the choice is left to
-        // the moving body alone (see BeforeStep).
-        bool dynamic = pb.Body.BodyType == BodyType.Dynamic;
-        pb.Body.IgnoreCCD = !dynamic && Continuous != ContinuousCollision.Always;
     }
 
     static Rigidbody? FindRigidbody(Collider c)
@@ -191,7 +161,7 @@ public sealed partial class PhysicsWorld
     ShapeFrame FrameFor(PhysicsBody pb, Collider c) =>
         c.Owner == pb.Owner
             ? ShapeFrame.SameObject(c.Transform.LossyScale, scale)
-            : ShapeFrame.Child(c.Transform, new Vector2(pb.Body.Position.X / scale, pb.Body.Position.Y / scale), pb.Body.Rotation, scale);
+            : ShapeFrame.Child(c.Transform, pb.Body.Position / scale, pb.Body.Rotation, scale);
 
     void BuildFixtures(PhysicsBody pb, Collider c)
     {
@@ -267,11 +237,6 @@ public sealed partial class PhysicsWorld
     static bool SameSurface(Fixture f, ChainShape fresh, Collider c)
     {
         if (f.Shape is not ChainShape old || f.IsSensor != c.IsTrigger || f.Friction != c.Friction || f.Restitution != c.Restitution) return false;
-        var a = old.Vertices;
-        var b = fresh.Vertices;
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++)
-            if (a[i] != b[i]) return false;
-        return true;
+        return old.Vertices.AsSpan().SequenceEqual(fresh.Vertices);
     }
 }

@@ -1,15 +1,12 @@
-using nkast.Aether.Physics2D.Dynamics;
-
 namespace Tumblemoor.Engine.Physics;
 
 /// <summary>
-/// Piles that settle. The library puts a group of touching bodies to sleep only when every one of them
-/// has been almost perfectly still, with limits made for bodies a unit across; treasures are a tenth of
-/// that, and in a pile of hundreds one of them always creeps a little, so the whole pile stays awake and
-/// is solved every step. Here a group of touching moving bodies in which every body has been slower than
+/// Piles that settle. A pile of hundreds of treasures never stops quite dead: one of them always creeps
+/// a little, so a rule that waited for perfect stillness would keep the whole pile awake and solved
+/// every step. Here a group of touching moving bodies in which every body has been slower than
 /// <see cref="SettleSpeed"/> (at its centre and at its rim) for <see cref="SettleTime"/> goes to sleep
-/// together. It wakes as the library wakes it: something touches it, the sand it rests on is cut, or
-/// game code moves one of it.
+/// together. It wakes when something moving touches it, the sand it rests on is cut, or game code moves
+/// one of it.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -84,11 +81,10 @@ public sealed partial class PhysicsWorld
             var cur = groupStack.Pop();
             groupMembers.Add(cur);
             if (cur.Body.Awake && cur.QuietTime < SettleTime) settled = false;
-            for (var edge = cur.Body.ContactList; edge is not null; edge = edge.Next)
+            foreach (ref var contact in sim.ContactsOf(cur.Body))
             {
-                var contact = edge.Contact;
-                if (!contact.IsTouching || !contact.Enabled || contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) continue;
-                var other = edge.Other;
+                if (contact.Sensor) continue;
+                var other = contact.Other(cur.Body);
                 if (other.BodyType == BodyType.Static) continue;
                 if (other.BodyType == BodyType.Kinematic)
                 {

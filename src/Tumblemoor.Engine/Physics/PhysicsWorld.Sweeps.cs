@@ -1,13 +1,10 @@
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Tumblemoor.Engine.Physics;
 
 /// <summary>
-/// Our own continuous collision, for the one case the game has: small fast circles (treasures) against
-/// the thin fixed outlines (sand, shaft, obstacles). After the library's step, every circle that moved
+/// Continuous collision for the one case the game has: small fast circles (treasures) against the thin
+/// fixed outlines (sand, shaft, obstacles). After the simulation's step, every circle that moved
 /// more than a fraction of its radius is swept from where it started to where it ended against the
 /// fixed edges near its path; if the path would have taken it deep into or through an edge, it is put
 /// back where it first touched and its velocity into the edge is reflected. The next step then sees an
@@ -25,11 +22,11 @@ public sealed partial class PhysicsWorld
     /// contacts that the solver resolves.</summary>
     const float CoreFraction = 0.5f;
 
-    /// <summary>The skin the library keeps around edges; a circle touches an edge at radius + skin.</summary>
-    const float EdgeSkin = nkast.Aether.Physics2D.Settings.PolygonRadius;
+    /// <summary>The skin the simulation keeps around edges; a circle touches an edge at radius + skin.</summary>
+    const float EdgeSkin = Collide.PolygonRadius;
 
     /// <summary>Circles swept after the coming step: their body and where they started.</summary>
-    readonly List<(PhysicsBody Body, AVector2 Start, float Radius, float Restitution)> sweeping = new();
+    readonly List<(PhysicsBody Body, Vector2 Start, float Radius, float Restitution)> sweeping = new();
 
     readonly StaticEdges staticEdges = new();
 
@@ -64,28 +61,26 @@ public sealed partial class PhysicsWorld
             var (pb, start, radius, restitution) = sweeping[i];
             var body = pb.Body;
             if (body.BodyType != BodyType.Dynamic) continue;
-            var end = body.Position;
-            var move = new Vector2(end.X - start.X, end.Y - start.Y);
+            var move = body.Position - start;
             if (move.LengthSquared() <= CircleSweepFraction * CircleSweepFraction * radius * radius) continue;
 
             if (staticEdges.Dirty) staticEdges.Build(bodies, scale);
             LastSweepCount++;
-            var p0 = new Vector2(start.X, start.Y);
+            var p0 = start;
             if (!staticEdges.Sweep(p0, move, radius + EdgeSkin, CoreFraction * radius, out float t, out Vector2 normal, out float edgeRestitution, out var edge)) continue;
 
             LastSweepHits++;
             var at = p0 + move * t;
-            body.SetTransform(new AVector2(at.X, at.Y), body.Rotation);
-            var v = body.LinearVelocity;
-            ReportSweptTouch(pb, edge, v);
-            var vel = new Vector2(v.X, v.Y);
+            body.SetTransform(at, body.Rotation);
+            var vel = body.LinearVelocity;
+            ReportSweptTouch(pb, edge, vel);
             float into = Vector2.Dot(vel, normal);
             if (into < 0f)
             {
-                // The library mixes restitution by taking the larger of the two.
+                // Restitution mixes as in the simulation's contacts: the larger of the two.
                 float e = MathF.Max(restitution, edgeRestitution);
                 vel -= (1f + e) * into * normal;
-                body.LinearVelocity = new AVector2(vel.X, vel.Y);
+                body.LinearVelocity = vel;
             }
         }
         sweeping.Clear();
@@ -141,18 +136,14 @@ public sealed partial class PhysicsWorld
                         case ChainShape chain:
                         {
                             var vs = chain.Vertices;
-                            int n = vs.Count;
-                            int edges = chain.ChildCount;
-                            for (int i = 0; i < edges; i++) Add(position, cos, sin, vs[i], vs[(i + 1) % n], f);
+                            int n = vs.Length;
+                            for (int i = 0; i < n; i++) Add(position, cos, sin, vs[i], vs[(i + 1) % n], f);
                             break;
                         }
-                        case EdgeShape edge:
-                            Add(position, cos, sin, edge.Vertex1, edge.Vertex2, f);
-                            break;
                         case PolygonShape polygon:
                         {
                             var vs = polygon.Vertices;
-                            for (int i = 0; i < vs.Count; i++) Add(position, cos, sin, vs[i], vs[(i + 1) % vs.Count], f);
+                            for (int i = 0; i < vs.Length; i++) Add(position, cos, sin, vs[i], vs[(i + 1) % vs.Length], f);
                             break;
                         }
                     }
@@ -161,7 +152,7 @@ public sealed partial class PhysicsWorld
             BuildGrid();
         }
 
-        void Add(AVector2 position, float cos, float sin, AVector2 la, AVector2 lb, Fixture f)
+        void Add(Vector2 position, float cos, float sin, Vector2 la, Vector2 lb, Fixture f)
         {
             if (count == a.Length)
             {

@@ -1,9 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using Vector2 = System.Numerics.Vector2;
-using Vector3 = System.Numerics.Vector3;
 
 namespace Tumblemoor.Engine.Physics;
 
@@ -81,9 +76,7 @@ public sealed class PolygonCollider : Collider
             }
             PathSimplifier.SimplifyLoop(scratch, tolerance);
             if (scratch.Count < 3) continue;
-            var loop = new Vertices(scratch.Count);
-            foreach (var v in scratch) loop.Add(new AVector2(v.X, v.Y));
-            into.Add(new ChainShape(loop, createLoop: true));
+            into.Add(new ChainShape(scratch.ToArray()));
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tumblemoor.Engine.Core;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Tumblemoor.Engine.Physics;
 
@@ -40,11 +39,11 @@ public sealed class Rigidbody : Component
     /// <summary>World units per second.</summary>
     public Vector2 Velocity
     {
-        get => Body is null ? velocity : ToNumerics(Body.Body.LinearVelocity) / World.Physics.Scale;
+        get => Body is null ? velocity : Body.Body.LinearVelocity / World.Physics.Scale;
         set
         {
             velocity = value;
-            if (Body is not null) Body.Body.LinearVelocity = new AVector2(value.X * World.Physics.Scale, value.Y * World.Physics.Scale);
+            if (Body is not null) Body.Body.LinearVelocity = value * World.Physics.Scale;
         }
     }
 
@@ -67,7 +66,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (Body is not null) return ToNumerics(Body.Body.Position) / World.Physics.Scale;
+            if (Body is not null) return Body.Body.Position / World.Physics.Scale;
             var p = Transform.Position;
             return new Vector2(p.X, p.Y);
         }
@@ -124,11 +123,10 @@ public sealed class Rigidbody : Component
     {
         if (Body is not null)
         {
-            velocity = ToNumerics(Body.Body.LinearVelocity) / World.Physics.Scale;
+            velocity = Body.Body.LinearVelocity / World.Physics.Scale;
             angularVelocity = Body.Body.AngularVelocity * PhysicsWorld.RadToDeg;
         }
         World.Physics.Detach(this);
     }
 
-    static Vector2 ToNumerics(AVector2 v) => new(v.X, v.Y);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tumblemoor.Engine.Core;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Tumblemoor.Engine.Physics;
 
@@ -42,11 +41,11 @@ internal readonly struct ShapeFrame
         }
     }
 
-    public AVector2 Map(Vector2 local)
+    public Vector2 Map(Vector2 local)
     {
-        if (collider is null) return new AVector2(local.X * scale.X * Unit, local.Y * scale.Y * Unit);
+        if (collider is null) return new Vector2(local.X * scale.X * Unit, local.Y * scale.Y * Unit);
         var w = collider.TransformPoint(new Vector3(local, 0f));
         float dx = w.X - bodyPosition.X, dy = w.Y - bodyPosition.Y;
-        return new AVector2((dx * cos - dy * sin) * Unit, (dx * sin + dy * cos) * Unit);
+        return new Vector2((dx * cos - dy * sin) * Unit, (dx * sin + dy * cos) * Unit);
     }
 }
