@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
     /// the bodies on the other side, which may have lost their support.</summary>
     void HoldContacts(PhysicsBody pb, List<Fixture>? only)
     {
-        foreach (ref var contact in sim.ContactsOf(pb.Body))
+        foreach (var contact in sim.ContactsOf(pb.Body))
         {
             if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) continue;
             if (only is not null && !only.Contains(contact.FixtureA) && !only.Contains(contact.FixtureB)) continue;

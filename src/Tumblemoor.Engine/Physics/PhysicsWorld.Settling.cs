@@ -81,7 +81,7 @@ public sealed partial class PhysicsWorld
             var cur = groupStack.Pop();
             groupMembers.Add(cur);
             if (cur.Body.Awake && cur.QuietTime < SettleTime) settled = false;
-            foreach (ref var contact in sim.ContactsOf(cur.Body))
+            foreach (var contact in sim.ContactsOf(cur.Body))
             {
                 if (contact.Sensor) continue;
                 var other = contact.Other(cur.Body);

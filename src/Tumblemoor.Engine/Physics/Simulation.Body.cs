@@ -13,6 +13,7 @@ internal sealed class SimBody
         Rotation = angle;
         bodyType = type;
         centre = position;
+        pose = Pose.Of(position, angle);
     }
 
     public Simulation World { get; }
@@ -79,7 +80,10 @@ internal sealed class SimBody
     /// <summary>The step whose solve gave this body <see cref="SolverIndex"/>.</summary>
     internal int SolveStamp, SolverIndex;
 
-    internal Pose Pose => Pose.Of(origin, Rotation);
+    Pose pose;
+
+    /// <summary>The origin and rotation, its sine and cosine worked out once per move.</summary>
+    internal ref readonly Pose Pose => ref pose;
 
     public BodyType BodyType
     {
@@ -124,7 +128,8 @@ internal sealed class SimBody
     {
         origin = position;
         Rotation = angle;
-        centre = origin + Pose.Rotate(LocalCenter);
+        pose = Pose.Of(position, angle);
+        centre = origin + pose.Rotate(LocalCenter);
         if (bodyType == BodyType.Static) World.StaticMoved();
     }
 
@@ -133,7 +138,9 @@ internal sealed class SimBody
     {
         centre = centreOfMass;
         Rotation = angle;
-        origin = centreOfMass - Pose.Rotate(LocalCenter);
+        var turned = Pose.Of(default, angle);
+        origin = centreOfMass - turned.Rotate(LocalCenter);
+        pose = new Pose(origin, turned.C, turned.S);
     }
 
     public Fixture CreateFixture(Shape shape)

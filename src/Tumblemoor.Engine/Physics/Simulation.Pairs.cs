@@ -88,7 +88,7 @@ internal sealed partial class Simulation
         {
             var b = bodies[i];
             if (b.BodyType != BodyType.Static) continue;
-            var pose = b.Pose;
+            ref readonly var pose = ref b.Pose;
             foreach (var f in b.FixtureList)
                 foreach (int id in f.Parts)
                 {
@@ -154,7 +154,7 @@ internal sealed partial class Simulation
         {
             var b = bodies[i];
             if (b.BodyType == BodyType.Static) continue;
-            var pose = b.Pose;
+            ref readonly var pose = ref b.Pose;
             foreach (var f in b.FixtureList)
                 foreach (int id in f.Parts)
                 {
@@ -229,9 +229,10 @@ internal sealed partial class Simulation
         for (int i = 0; i < contactCount; i++)
         {
             ref var c = ref contacts[i];
-            if (c.Dead || c.BodyA.Active || c.BodyB.Active) continue;
+            if (c.Dead || parts[c.PartA].Body.Active || parts[c.PartB].Body.Active) continue;
             matched[i] = true;
-            Keep(c);
+            Room() = c;
+            nextCount++;
         }
 
         if (++searchStamp == int.MaxValue) searchStamp = 1;
@@ -250,16 +251,17 @@ internal sealed partial class Simulation
         {
             ref var c = ref contacts[i];
             if (matched[i] || c.Dead) continue;
-            EndContact?.Invoke(c.FixtureA, c.FixtureB);
+            EndContact?.Invoke(parts[c.PartA].Fixture, parts[c.PartB].Fixture);
         }
         (contacts, nextContacts) = (nextContacts, contacts);
         contactCount = nextCount;
     }
 
-    void Keep(in SimContact c)
+    /// <summary>The next free place in the coming step's contacts; taken by counting it.</summary>
+    ref SimContact Room()
     {
         if (nextCount == nextContacts.Length) Array.Resize(ref nextContacts, nextCount * 2);
-        nextContacts[nextCount++] = c;
+        return ref nextContacts[nextCount];
     }
 
     void Search(int id)
@@ -335,19 +337,20 @@ internal sealed partial class Simulation
         int ia = swap ? other : id, ib = swap ? id : other;
         ref var pa = ref parts[ia];
         ref var pb = ref parts[ib];
-        var c = new SimContact();
+        ref var c = ref Room();
         if (!Touch(ref c.Manifold, ref pa, ref pb)) return;
 
+        var fa = pa.Fixture;
+        var fb = pb.Fixture;
         c.PartA = ia;
         c.PartB = ib;
-        c.BodyA = pa.Body;
-        c.BodyB = pb.Body;
-        c.FixtureA = pa.Fixture;
-        c.FixtureB = pb.Fixture;
         c.Key = PairKey(ia, ib);
-        c.Friction = MathF.Sqrt(c.FixtureA.Friction * c.FixtureB.Friction);
-        c.Restitution = MathF.Max(c.FixtureA.Restitution, c.FixtureB.Restitution);
-        c.Sensor = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
+        c.Friction = MathF.Sqrt(fa.Friction * fb.Friction);
+        c.Restitution = MathF.Max(fa.Restitution, fb.Restitution);
+        c.Sensor = fa.IsSensor || fb.IsSensor;
+        c.Dead = false;
+        c.Manifold.P0.NormalImpulse = c.Manifold.P0.TangentImpulse = 0f;
+        c.Manifold.P1.NormalImpulse = c.Manifold.P1.TangentImpulse = 0f;
 
         int last = FindLastContact(c.Key);
         bool begins = true;
@@ -375,15 +378,15 @@ internal sealed partial class Simulation
             && (b.BodyType == BodyType.Dynamic || b.V.LengthSquared() > 0f || b.W != 0f))
             ob.Awake = true;
 
-        Keep(c);
-        if (begins) BeginContact?.Invoke(c.FixtureA, c.FixtureB);
+        nextCount++;
+        if (begins) BeginContact?.Invoke(fa, fb);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Touch(ref Manifold m, ref Part a, ref Part b)
     {
-        var poseA = a.Body.Pose;
-        var poseB = b.Body.Pose;
+        ref readonly var poseA = ref a.Body.Pose;
+        ref readonly var poseB = ref b.Body.Pose;
         switch (a.Kind)
         {
             case PartKind.Circle:

@@ -14,43 +14,62 @@ internal sealed partial class Simulation
     const float MaxLinearCorrection = 0.2f;
     const float MaxConditionNumber = 1000f;
 
+    /// <summary>Where a body is and what it weighs, for the solve.</summary>
     struct SolverBody
     {
         public Vector2 C;
-        public float A;
-        public Vector2 V;
-        public float W;
+        public float A, Cos, Sin;
         public float InvMass, InvI;
         public Vector2 LocalCenter;
     }
 
-    struct ConstraintPoint
+    /// <summary>A body's velocity, apart from the rest so that the velocity passes read little.</summary>
+    struct Motion
     {
-        public Vector2 RA, RB;
-        public float NormalImpulse, TangentImpulse;
-        public float NormalMass, TangentMass;
-        public float VelocityBias;
+        public Vector2 V;
+        public float W;
+        float pad;
     }
 
-    struct Constraint
+    /// <summary>A touch at one point (every touch of a circle), for the velocity passes.</summary>
+    struct OnePoint
     {
         public int A, B, Contact;
         public Vector2 Normal;
-        public float Friction, Restitution;
-        public float InvMassA, InvMassB, InvIA, InvIB;
-        public int PointCount;
-        public ConstraintPoint P0, P1;
+        public float Friction;
+        public float MA, MB, IA, IB;
+        public Vector2 RA, RB;
+        public float NormalImpulse, TangentImpulse, NormalMass, TangentMass, Bias;
+        /// <summary>How much the normal speed changes per unit of friction impulse (through the turn it
+        /// gives the bodies).</summary>
+        public float Coupling;
+    }
+
+    /// <summary>A face touching a face at two points, solved together.</summary>
+    struct TwoPoints
+    {
+        public OnePoint P;
+        public Vector2 RA1, RB1;
+        public float NormalImpulse1, TangentImpulse1, NormalMass1, TangentMass1, Bias1;
         public float K11, K12, K22, N11, N12, N22;
-        // For the position passes.
+    }
+
+    /// <summary>A touch for the position passes: its points in the bodies' frames.</summary>
+    struct Overlap
+    {
+        public int A, B, Points;
         public ManifoldKind Kind;
         public Vector2 LocalNormal, LocalPoint, LocalPoint0, LocalPoint1;
-        public float RadiusA, RadiusB;
-        public int ManifoldPoints;
+        public float Radii;
+        public float MA, MB, IA, IB;
     }
 
     SolverBody[] solverBodies = new SolverBody[256];
+    Motion[] motions = new Motion[256];
     SimBody[] solverOwners = new SimBody[256];
-    Constraint[] constraints = new Constraint[256];
+    OnePoint[] onePoints = new OnePoint[256];
+    TwoPoints[] twoPoints = new TwoPoints[16];
+    Overlap[] overlaps = new Overlap[256];
     int solverCount;
     int solveStamp;
 
@@ -60,6 +79,7 @@ internal sealed partial class Simulation
         if (solverCount == solverBodies.Length)
         {
             Array.Resize(ref solverBodies, solverCount * 2);
+            Array.Resize(ref motions, solverCount * 2);
             Array.Resize(ref solverOwners, solverCount * 2);
         }
         int i = solverCount++;
@@ -67,16 +87,19 @@ internal sealed partial class Simulation
         b.SolverIndex = i;
         solverOwners[i] = b;
         bool moves = b.Active;
+        ref readonly var pose = ref b.Pose;
         solverBodies[i] = new SolverBody
         {
             C = b.centre,
             A = b.Rotation,
-            V = moves ? b.V : default,
-            W = moves ? b.W : 0f,
+            Cos = pose.C,
+            Sin = pose.S,
             InvMass = moves ? b.InvMass : 0f,
             InvI = moves ? b.InvI : 0f,
             LocalCenter = b.LocalCenter,
         };
+        motions[i].V = moves ? b.V : default;
+        motions[i].W = moves ? b.W : 0f;
         return i;
     }
 
@@ -89,12 +112,10 @@ internal sealed partial class Simulation
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Pose PoseOf(in SolverBody s)
     {
-        var (sin, cos) = MathF.SinCos(s.A);
-        var p = s.C - new Vector2(cos * s.LocalCenter.X - sin * s.LocalCenter.Y, sin * s.LocalCenter.X + cos * s.LocalCenter.Y);
-        return new Pose(p, cos, sin);
+        var lc = s.LocalCenter;
+        var p = s.C - new Vector2(s.Cos * lc.X - s.Sin * lc.Y, s.Sin * lc.X + s.Cos * lc.Y);
+        return new Pose(p, s.Cos, s.Sin);
     }
-
-    static float RadiusOf(in Part p) => p.Radius;
 
     void Solve(float h, int velocityIterations, int positionIterations)
     {
@@ -113,79 +134,116 @@ internal sealed partial class Simulation
         // Velocities: gravity and damping.
         for (int i = 0; i < solverCount; i++)
         {
-            ref var s = ref solverBodies[i];
-            if (solverOwners[i].BodyType != BodyType.Dynamic) continue;
             var b = solverOwners[i];
-            s.V += h * Gravity;
-            s.V *= 1f / (1f + h * b.LinearDamping);
-            s.W *= 1f / (1f + h * b.AngularDamping);
+            if (b.BodyType != BodyType.Dynamic) continue;
+            ref var m = ref motions[i];
+            m.V += h * Gravity;
+            m.V *= 1f / (1f + h * b.LinearDamping);
+            m.W *= 1f / (1f + h * b.AngularDamping);
         }
 
-        int count = 0;
+        int ones = 0, twos = 0, count = 0;
         for (int i = 0; i < contactCount; i++)
         {
             ref var c = ref contacts[i];
-            if (c.Sensor || !(c.BodyA.Active || c.BodyB.Active)) continue;
-            if (count == constraints.Length) Array.Resize(ref constraints, count * 2);
-            ref var k = ref constraints[count++];
-            k.Contact = i;
-            k.A = Slot(c.BodyA);
-            k.B = Slot(c.BodyB);
-            ref var pa = ref parts[c.PartA];
-            ref var pb = ref parts[c.PartB];
-            k.RadiusA = RadiusOf(pa);
-            k.RadiusB = RadiusOf(pb);
-            k.Friction = c.Friction;
-            k.Restitution = c.Restitution;
+            if (c.Sensor) continue;
+            var bodyA = parts[c.PartA].Body;
+            var bodyB = parts[c.PartB].Body;
+            if (!(bodyA.Active || bodyB.Active)) continue;
+            int a = Slot(bodyA), b = Slot(bodyB);
+            if (count == overlaps.Length) Array.Resize(ref overlaps, count * 2);
+            ref var o = ref overlaps[count++];
             ref var m = ref c.Manifold;
-            k.Kind = m.Kind;
-            k.LocalNormal = m.LocalNormal;
-            k.LocalPoint = m.LocalPoint;
-            k.LocalPoint0 = m.P0.LocalPoint;
-            k.LocalPoint1 = m.P1.LocalPoint;
-            k.ManifoldPoints = m.PointCount;
-            k.PointCount = m.PointCount;
-            k.P0.NormalImpulse = m.P0.NormalImpulse;
-            k.P0.TangentImpulse = m.P0.TangentImpulse;
-            k.P1.NormalImpulse = m.PointCount > 1 ? m.P1.NormalImpulse : 0f;
-            k.P1.TangentImpulse = m.PointCount > 1 ? m.P1.TangentImpulse : 0f;
-        }
-        // Slots for what the constraints reach were added above; the solver arrays are final now.
-        for (int i = 0; i < count; i++) SetUp(ref constraints[i]);
+            float radiusA = parts[c.PartA].Radius, radiusB = parts[c.PartB].Radius;
+            o.A = a;
+            o.B = b;
+            o.Points = m.PointCount;
+            o.Kind = m.Kind;
+            o.LocalNormal = m.LocalNormal;
+            o.LocalPoint = m.LocalPoint;
+            o.LocalPoint0 = m.P0.LocalPoint;
+            o.LocalPoint1 = m.P1.LocalPoint;
+            o.Radii = radiusA + radiusB;
+            ref var sa = ref solverBodies[a];
+            ref var sb = ref solverBodies[b];
+            o.MA = sa.InvMass; o.MB = sb.InvMass; o.IA = sa.InvI; o.IB = sb.InvI;
 
-        for (int i = 0; i < count; i++) WarmStart(ref constraints[i]);
-        for (int it = 0; it < velocityIterations; it++)
-            for (int i = 0; i < count; i++) SolveVelocity(ref constraints[i]);
-        for (int i = 0; i < count; i++)
+            WorldPoints(ref o, radiusA, radiusB, PoseOf(sa), PoseOf(sb), out var normal, out var w0, out var w1);
+            if (m.PointCount == 2 && TrySetUpTwo(ref o, ref m, i, c.Friction, c.Restitution, normal, w0, w1, ref twos)) continue;
+            if (ones == onePoints.Length) Array.Resize(ref onePoints, ones * 2);
+            ref var row = ref onePoints[ones++];
+            SetUpPoint(ref row, ref o, i, c.Friction, c.Restitution, normal, w0, m.P0.NormalImpulse, m.P0.TangentImpulse);
+        }
+
+        Interleave(ref onePoints, ref spareOnePoints, ones);
+        Interleave(ref overlaps, ref spareOverlaps, count);
+        var motion = motions.AsSpan(0, solverCount);
+        var rows = onePoints.AsSpan(0, ones);
+        var pairsOfRows = twoPoints.AsSpan(0, twos);
+        for (int i = 0; i < rows.Length; i++)
         {
-            ref var k = ref constraints[i];
-            ref var m = ref contacts[k.Contact].Manifold;
-            m.P0.NormalImpulse = k.P0.NormalImpulse;
-            m.P0.TangentImpulse = k.P0.TangentImpulse;
+            ref var r = ref rows[i];
+            var t = new Vector2(r.Normal.Y, -r.Normal.X);
+            Apply(ref motion[r.A], ref motion[r.B], ref r, r.RA, r.RB, r.NormalImpulse * r.Normal + r.TangentImpulse * t);
+        }
+        for (int i = 0; i < pairsOfRows.Length; i++)
+        {
+            ref var r = ref pairsOfRows[i];
+            var t = new Vector2(r.P.Normal.Y, -r.P.Normal.X);
+            Apply(ref motion[r.P.A], ref motion[r.P.B], ref r.P, r.P.RA, r.P.RB, r.P.NormalImpulse * r.P.Normal + r.P.TangentImpulse * t);
+            Apply(ref motion[r.P.A], ref motion[r.P.B], ref r.P, r.RA1, r.RB1, r.NormalImpulse1 * r.P.Normal + r.TangentImpulse1 * t);
+        }
+        for (int it = 0; it < velocityIterations; it++)
+        {
+            for (int i = 0; i < rows.Length; i++) SolveOne(ref rows[i], motion);
+            for (int i = 0; i < pairsOfRows.Length; i++) SolveTwo(ref pairsOfRows[i], motion);
+        }
+        for (int i = 0; i < rows.Length; i++)
+        {
+            ref var r = ref rows[i];
+            ref var m = ref contacts[r.Contact].Manifold;
+            m.P0.NormalImpulse = r.NormalImpulse;
+            m.P0.TangentImpulse = r.TangentImpulse;
             if (m.PointCount > 1)
             {
-                m.P1.NormalImpulse = k.P1.NormalImpulse;
-                m.P1.TangentImpulse = k.P1.TangentImpulse;
+                m.P1.NormalImpulse = 0f;
+                m.P1.TangentImpulse = 0f;
             }
+        }
+        for (int i = 0; i < pairsOfRows.Length; i++)
+        {
+            ref var r = ref pairsOfRows[i];
+            ref var m = ref contacts[r.P.Contact].Manifold;
+            m.P0.NormalImpulse = r.P.NormalImpulse;
+            m.P0.TangentImpulse = r.P.TangentImpulse;
+            m.P1.NormalImpulse = r.NormalImpulse1;
+            m.P1.TangentImpulse = r.TangentImpulse1;
         }
 
         // Positions.
         for (int i = 0; i < solverCount; i++)
         {
-            ref var s = ref solverBodies[i];
             if (!solverOwners[i].Active) continue;
-            var translation = h * s.V;
+            ref var s = ref solverBodies[i];
+            ref var m = ref motion[i];
+            var translation = h * m.V;
             float t2 = translation.LengthSquared();
-            if (t2 > MaxTranslation * MaxTranslation) s.V *= MaxTranslation / MathF.Sqrt(t2);
-            float rotation = h * s.W;
-            if (rotation * rotation > MaxRotation * MaxRotation) s.W *= MaxRotation / MathF.Abs(rotation);
-            s.C += h * s.V;
-            s.A += h * s.W;
+            if (t2 > MaxTranslation * MaxTranslation) m.V *= MaxTranslation / MathF.Sqrt(t2);
+            float rotation = h * m.W;
+            if (rotation * rotation > MaxRotation * MaxRotation) m.W *= MaxRotation / MathF.Abs(rotation);
+            s.C += h * m.V;
+            if (m.W != 0f)
+            {
+                s.A += h * m.W;
+                (s.Sin, s.Cos) = MathF.SinCos(s.A);
+            }
         }
+        var bodiesNow = solverBodies.AsSpan(0, solverCount);
+        var touches = overlaps.AsSpan(0, count);
         for (int it = 0; it < positionIterations; it++)
         {
             float minSeparation = 0f;
-            for (int i = 0; i < count; i++) minSeparation = MathF.Min(minSeparation, SolvePosition(ref constraints[i]));
+            for (int i = 0; i < touches.Length; i++) minSeparation = MathF.Min(minSeparation, SolvePosition(ref touches[i], bodiesNow));
             // Close enough: the overlaps left are within the slop.
             if (minSeparation >= -3f * Collide.LinearSlop) break;
         }
@@ -196,12 +254,30 @@ internal sealed partial class Simulation
             if (!b.Active) continue;
             ref var s = ref solverBodies[i];
             b.Place(s.C, s.A);
-            b.V = s.V;
-            b.W = s.W;
+            b.V = motion[i].V;
+            b.W = motion[i].W;
         }
     }
 
-    void WorldPoints(ref Constraint k, in Pose poseA, in Pose poseB, out Vector2 normal, out Vector2 point0, out Vector2 point1)
+    OnePoint[] spareOnePoints = new OnePoint[256];
+    Overlap[] spareOverlaps = new Overlap[256];
+
+    /// <summary>Touches found one body after another share bodies with their neighbours in the list, so
+    /// each waits for the one before it. Taken in strides, neighbours in the list are mostly far apart in
+    /// the pile, and the processor works on several at once.</summary>
+    const int Stride = 8;
+
+    static void Interleave<T>(ref T[] items, ref T[] spare, int count)
+    {
+        if (count < 2 * Stride) return;
+        if (spare.Length < items.Length) spare = new T[items.Length];
+        int w = 0;
+        for (int k = 0; k < Stride; k++)
+            for (int i = k; i < count; i += Stride) spare[w++] = items[i];
+        (items, spare) = (spare, items);
+    }
+
+    static void WorldPoints(ref Overlap k, float radiusA, float radiusB, in Pose poseA, in Pose poseB, out Vector2 normal, out Vector2 point0, out Vector2 point1)
     {
         point1 = default;
         switch (k.Kind)
@@ -211,8 +287,8 @@ internal sealed partial class Simulation
                 var pA = poseA.Apply(k.LocalPoint);
                 var pB = poseB.Apply(k.LocalPoint0);
                 normal = Vector2.DistanceSquared(pA, pB) > 1e-12f ? Vector2.Normalize(pB - pA) : new Vector2(1f, 0f);
-                var cA = pA + k.RadiusA * normal;
-                var cB = pB - k.RadiusB * normal;
+                var cA = pA + radiusA * normal;
+                var cB = pB - radiusB * normal;
                 point0 = 0.5f * (cA + cB);
                 break;
             }
@@ -220,16 +296,16 @@ internal sealed partial class Simulation
             {
                 normal = poseA.Rotate(k.LocalNormal);
                 var plane = poseA.Apply(k.LocalPoint);
-                point0 = FacePoint(poseB.Apply(k.LocalPoint0), plane, normal, k.RadiusA, k.RadiusB);
-                if (k.ManifoldPoints > 1) point1 = FacePoint(poseB.Apply(k.LocalPoint1), plane, normal, k.RadiusA, k.RadiusB);
+                point0 = FacePoint(poseB.Apply(k.LocalPoint0), plane, normal, radiusA, radiusB);
+                if (k.Points > 1) point1 = FacePoint(poseB.Apply(k.LocalPoint1), plane, normal, radiusA, radiusB);
                 break;
             }
             default:
             {
                 normal = poseB.Rotate(k.LocalNormal);
                 var plane = poseB.Apply(k.LocalPoint);
-                point0 = FacePoint(poseA.Apply(k.LocalPoint0), plane, normal, k.RadiusB, k.RadiusA);
-                if (k.ManifoldPoints > 1) point1 = FacePoint(poseA.Apply(k.LocalPoint1), plane, normal, k.RadiusB, k.RadiusA);
+                point0 = FacePoint(poseA.Apply(k.LocalPoint0), plane, normal, radiusB, radiusA);
+                if (k.Points > 1) point1 = FacePoint(poseA.Apply(k.LocalPoint1), plane, normal, radiusB, radiusA);
                 normal = -normal;
                 break;
             }
@@ -244,167 +320,172 @@ internal sealed partial class Simulation
         return 0.5f * (onFace + onOther);
     }
 
-    void SetUp(ref Constraint k)
+    void SetUpPoint(ref OnePoint r, ref Overlap o, int contact, float friction, float restitution, Vector2 normal, Vector2 point, float normalImpulse, float tangentImpulse)
     {
-        ref var a = ref solverBodies[k.A];
-        ref var b = ref solverBodies[k.B];
-        k.InvMassA = a.InvMass;
-        k.InvMassB = b.InvMass;
-        k.InvIA = a.InvI;
-        k.InvIB = b.InvI;
-        WorldPoints(ref k, PoseOf(a), PoseOf(b), out var normal, out var w0, out var w1);
-        k.Normal = normal;
+        r.A = o.A;
+        r.B = o.B;
+        r.Contact = contact;
+        r.Normal = normal;
+        r.Friction = friction;
+        r.MA = o.MA; r.MB = o.MB; r.IA = o.IA; r.IB = o.IB;
+        r.NormalImpulse = normalImpulse;
+        r.TangentImpulse = tangentImpulse;
+        PointMasses(ref r, point, restitution, normal, out r.RA, out r.RB, out r.NormalMass, out r.TangentMass, out r.Bias);
         var tangent = new Vector2(normal.Y, -normal.X);
-        SetUpPoint(ref k.P0, w0, ref a, ref b, ref k, normal, tangent);
-        if (k.PointCount > 1)
-        {
-            SetUpPoint(ref k.P1, w1, ref a, ref b, ref k, normal, tangent);
-            float rn1A = Cross(k.P0.RA, normal), rn1B = Cross(k.P0.RB, normal);
-            float rn2A = Cross(k.P1.RA, normal), rn2B = Cross(k.P1.RB, normal);
-            float mA = k.InvMassA, mB = k.InvMassB, iA = k.InvIA, iB = k.InvIB;
-            float k11 = mA + mB + iA * rn1A * rn1A + iB * rn1B * rn1B;
-            float k22 = mA + mB + iA * rn2A * rn2A + iB * rn2B * rn2B;
-            float k12 = mA + mB + iA * rn1A * rn2A + iB * rn1B * rn2B;
-            float det = k11 * k22 - k12 * k12;
-            if (k11 * k11 < MaxConditionNumber * det)
-            {
-                k.K11 = k11; k.K12 = k12; k.K22 = k22;
-                float inv = 1f / det;
-                k.N11 = inv * k22; k.N12 = -inv * k12; k.N22 = inv * k11;
-            }
-            else
-            {
-                // The two points are nearly one: keep one.
-                k.PointCount = 1;
-            }
-        }
+        r.Coupling = r.IA * Cross(r.RA, normal) * Cross(r.RA, tangent) + r.IB * Cross(r.RB, normal) * Cross(r.RB, tangent);
     }
 
-    void SetUpPoint(ref ConstraintPoint p, Vector2 point, ref SolverBody a, ref SolverBody b, ref Constraint k, Vector2 normal, Vector2 tangent)
+    void PointMasses(ref OnePoint r, Vector2 point, float restitution, Vector2 normal, out Vector2 rA, out Vector2 rB, out float normalMass, out float tangentMass, out float bias)
     {
-        p.RA = point - a.C;
-        p.RB = point - b.C;
-        float rnA = Cross(p.RA, normal), rnB = Cross(p.RB, normal);
-        float kNormal = k.InvMassA + k.InvMassB + k.InvIA * rnA * rnA + k.InvIB * rnB * rnB;
-        p.NormalMass = kNormal > 0f ? 1f / kNormal : 0f;
-        float rtA = Cross(p.RA, tangent), rtB = Cross(p.RB, tangent);
-        float kTangent = k.InvMassA + k.InvMassB + k.InvIA * rtA * rtA + k.InvIB * rtB * rtB;
-        p.TangentMass = kTangent > 0f ? 1f / kTangent : 0f;
-        float vRel = Vector2.Dot(normal, b.V + Cross(b.W, p.RB) - a.V - Cross(a.W, p.RA));
-        p.VelocityBias = vRel < -VelocityThreshold ? -k.Restitution * vRel : 0f;
+        ref var a = ref solverBodies[r.A];
+        ref var b = ref solverBodies[r.B];
+        rA = point - a.C;
+        rB = point - b.C;
+        var tangent = new Vector2(normal.Y, -normal.X);
+        float rnA = Cross(rA, normal), rnB = Cross(rB, normal);
+        float kNormal = r.MA + r.MB + r.IA * rnA * rnA + r.IB * rnB * rnB;
+        normalMass = kNormal > 0f ? 1f / kNormal : 0f;
+        float rtA = Cross(rA, tangent), rtB = Cross(rB, tangent);
+        float kTangent = r.MA + r.MB + r.IA * rtA * rtA + r.IB * rtB * rtB;
+        tangentMass = kTangent > 0f ? 1f / kTangent : 0f;
+        ref var va = ref motions[r.A];
+        ref var vb = ref motions[r.B];
+        float vRel = Vector2.Dot(normal, vb.V + Cross(vb.W, rB) - va.V - Cross(va.W, rA));
+        bias = vRel < -VelocityThreshold ? -restitution * vRel : 0f;
     }
 
-    void WarmStart(ref Constraint k)
+    bool TrySetUpTwo(ref Overlap o, ref Manifold m, int contact, float friction, float restitution, Vector2 normal, Vector2 w0, Vector2 w1, ref int twos)
     {
-        ref var a = ref solverBodies[k.A];
-        ref var b = ref solverBodies[k.B];
-        var tangent = new Vector2(k.Normal.Y, -k.Normal.X);
-        Apply(ref a, ref b, ref k, k.P0, k.P0.NormalImpulse * k.Normal + k.P0.TangentImpulse * tangent);
-        if (k.PointCount > 1) Apply(ref a, ref b, ref k, k.P1, k.P1.NormalImpulse * k.Normal + k.P1.TangentImpulse * tangent);
+        var r = new TwoPoints();
+        SetUpPoint(ref r.P, ref o, contact, friction, restitution, normal, w0, m.P0.NormalImpulse, m.P0.TangentImpulse);
+        PointMasses(ref r.P, w1, restitution, normal, out r.RA1, out r.RB1, out r.NormalMass1, out r.TangentMass1, out r.Bias1);
+        r.NormalImpulse1 = m.P1.NormalImpulse;
+        r.TangentImpulse1 = m.P1.TangentImpulse;
+        float rn1A = Cross(r.P.RA, normal), rn1B = Cross(r.P.RB, normal);
+        float rn2A = Cross(r.RA1, normal), rn2B = Cross(r.RB1, normal);
+        float mA = r.P.MA, mB = r.P.MB, iA = r.P.IA, iB = r.P.IB;
+        float k11 = mA + mB + iA * rn1A * rn1A + iB * rn1B * rn1B;
+        float k22 = mA + mB + iA * rn2A * rn2A + iB * rn2B * rn2B;
+        float k12 = mA + mB + iA * rn1A * rn2A + iB * rn1B * rn2B;
+        float det = k11 * k22 - k12 * k12;
+        // The two points are nearly one: the caller keeps the first alone.
+        if (!(k11 * k11 < MaxConditionNumber * det)) return false;
+        r.K11 = k11; r.K12 = k12; r.K22 = k22;
+        float inv = 1f / det;
+        r.N11 = inv * k22; r.N12 = -inv * k12; r.N22 = inv * k11;
+        if (twos == twoPoints.Length) Array.Resize(ref twoPoints, twos * 2);
+        twoPoints[twos++] = r;
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Apply(ref SolverBody a, ref SolverBody b, ref Constraint k, in ConstraintPoint p, Vector2 impulse)
+    static void Apply(ref Motion a, ref Motion b, ref OnePoint r, Vector2 rA, Vector2 rB, Vector2 impulse)
     {
-        a.V -= k.InvMassA * impulse;
-        a.W -= k.InvIA * Cross(p.RA, impulse);
-        b.V += k.InvMassB * impulse;
-        b.W += k.InvIB * Cross(p.RB, impulse);
-    }
-
-    void SolveVelocity(ref Constraint k)
-    {
-        ref var a = ref solverBodies[k.A];
-        ref var b = ref solverBodies[k.B];
-        var normal = k.Normal;
-        var tangent = new Vector2(normal.Y, -normal.X);
-
-        // Friction first, bounded by the push of the last pass.
-        Friction(ref a, ref b, ref k, ref k.P0, tangent);
-        if (k.PointCount > 1) Friction(ref a, ref b, ref k, ref k.P1, tangent);
-
-        if (k.PointCount == 1)
-        {
-            ref var p = ref k.P0;
-            var dv = b.V + Cross(b.W, p.RB) - a.V - Cross(a.W, p.RA);
-            float vn = Vector2.Dot(dv, normal);
-            float lambda = -p.NormalMass * (vn - p.VelocityBias);
-            float total = MathF.Max(p.NormalImpulse + lambda, 0f);
-            lambda = total - p.NormalImpulse;
-            p.NormalImpulse = total;
-            Apply(ref a, ref b, ref k, p, lambda * normal);
-            return;
-        }
-        SolveTwoPoints(ref a, ref b, ref k, normal);
+        a.V -= r.MA * impulse;
+        a.W -= r.IA * Cross(rA, impulse);
+        b.V += r.MB * impulse;
+        b.W += r.IB * Cross(rB, impulse);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Friction(ref SolverBody a, ref SolverBody b, ref Constraint k, ref ConstraintPoint p, Vector2 tangent)
+    static void SolveOne(ref OnePoint r, Span<Motion> motion)
     {
-        var dv = b.V + Cross(b.W, p.RB) - a.V - Cross(a.W, p.RA);
-        float vt = Vector2.Dot(dv, tangent);
-        float lambda = p.TangentMass * -vt;
-        float max = k.Friction * p.NormalImpulse;
-        float total = Math.Clamp(p.TangentImpulse + lambda, -max, max);
-        lambda = total - p.TangentImpulse;
-        p.TangentImpulse = total;
-        Apply(ref a, ref b, ref k, p, lambda * tangent);
+        ref var a = ref motion[r.A];
+        ref var b = ref motion[r.B];
+        var n = r.Normal;
+        var t = new Vector2(n.Y, -n.X);
+        var dv = b.V + Cross(b.W, r.RB) - a.V - Cross(a.W, r.RA);
+
+        // Friction first, bounded by the push of the last pass; the normal speed it leaves follows from
+        // the turn it gives, so both impulses go to the bodies at once.
+        float lambdaT = r.TangentMass * -Vector2.Dot(dv, t);
+        float max = r.Friction * r.NormalImpulse;
+        float totalT = Math.Clamp(r.TangentImpulse + lambdaT, -max, max);
+        lambdaT = totalT - r.TangentImpulse;
+        r.TangentImpulse = totalT;
+
+        float vn = Vector2.Dot(dv, n) + r.Coupling * lambdaT;
+        float lambdaN = -r.NormalMass * (vn - r.Bias);
+        float totalN = MathF.Max(r.NormalImpulse + lambdaN, 0f);
+        lambdaN = totalN - r.NormalImpulse;
+        r.NormalImpulse = totalN;
+
+        var impulse = lambdaN * n + lambdaT * t;
+        a.V -= r.MA * impulse;
+        a.W -= r.IA * Cross(r.RA, impulse);
+        b.V += r.MB * impulse;
+        b.W += r.IB * Cross(r.RB, impulse);
     }
 
     /// <summary>Both points of a face contact at once, so that a box lying flat rests flat: the
     /// pushes that keep neither point closing, with none of them pulling.</summary>
-    static void SolveTwoPoints(ref SolverBody a, ref SolverBody b, ref Constraint k, Vector2 normal)
+    static void SolveTwo(ref TwoPoints r, Span<Motion> motion)
     {
-        ref var p1 = ref k.P0;
-        ref var p2 = ref k.P1;
-        float a1 = p1.NormalImpulse, a2 = p2.NormalImpulse;
-        var dv1 = b.V + Cross(b.W, p1.RB) - a.V - Cross(a.W, p1.RA);
-        var dv2 = b.V + Cross(b.W, p2.RB) - a.V - Cross(a.W, p2.RA);
-        float b1 = Vector2.Dot(dv1, normal) - p1.VelocityBias;
-        float b2 = Vector2.Dot(dv2, normal) - p2.VelocityBias;
-        b1 -= k.K11 * a1 + k.K12 * a2;
-        b2 -= k.K12 * a1 + k.K22 * a2;
+        ref var p = ref r.P;
+        ref var a = ref motion[p.A];
+        ref var b = ref motion[p.B];
+        var normal = p.Normal;
+        var t = new Vector2(normal.Y, -normal.X);
 
-        float x1 = -(k.N11 * b1 + k.N12 * b2);
-        float x2 = -(k.N12 * b1 + k.N22 * b2);
-        if (x1 >= 0f && x2 >= 0f) { Push(ref a, ref b, ref k, normal, x1, x2); return; }
+        var dv = b.V + Cross(b.W, p.RB) - a.V - Cross(a.W, p.RA);
+        float lambda = p.TangentMass * -Vector2.Dot(dv, t);
+        float max = p.Friction * p.NormalImpulse;
+        float total = Math.Clamp(p.TangentImpulse + lambda, -max, max);
+        Apply(ref a, ref b, ref p, p.RA, p.RB, (total - p.TangentImpulse) * t);
+        p.TangentImpulse = total;
 
-        x1 = -p1.NormalMass * b1;
-        x2 = 0f;
-        float vn2 = k.K12 * x1 + b2;
-        if (x1 >= 0f && vn2 >= 0f) { Push(ref a, ref b, ref k, normal, x1, x2); return; }
+        dv = b.V + Cross(b.W, r.RB1) - a.V - Cross(a.W, r.RA1);
+        lambda = r.TangentMass1 * -Vector2.Dot(dv, t);
+        max = p.Friction * r.NormalImpulse1;
+        total = Math.Clamp(r.TangentImpulse1 + lambda, -max, max);
+        Apply(ref a, ref b, ref p, r.RA1, r.RB1, (total - r.TangentImpulse1) * t);
+        r.TangentImpulse1 = total;
 
-        x1 = 0f;
-        x2 = -p2.NormalMass * b2;
-        float vn1 = k.K12 * x2 + b1;
-        if (x2 >= 0f && vn1 >= 0f) { Push(ref a, ref b, ref k, normal, x1, x2); return; }
+        float a1 = p.NormalImpulse, a2 = r.NormalImpulse1;
+        var dv1 = b.V + Cross(b.W, p.RB) - a.V - Cross(a.W, p.RA);
+        var dv2 = b.V + Cross(b.W, r.RB1) - a.V - Cross(a.W, r.RA1);
+        float b1 = Vector2.Dot(dv1, normal) - p.Bias;
+        float b2 = Vector2.Dot(dv2, normal) - r.Bias1;
+        b1 -= r.K11 * a1 + r.K12 * a2;
+        b2 -= r.K12 * a1 + r.K22 * a2;
 
-        if (b1 >= 0f && b2 >= 0f) Push(ref a, ref b, ref k, normal, 0f, 0f);
-    }
-
-    static void Push(ref SolverBody a, ref SolverBody b, ref Constraint k, Vector2 normal, float x1, float x2)
-    {
-        ref var p1 = ref k.P0;
-        ref var p2 = ref k.P1;
-        var i1 = (x1 - p1.NormalImpulse) * normal;
-        var i2 = (x2 - p2.NormalImpulse) * normal;
-        a.V -= k.InvMassA * (i1 + i2);
-        a.W -= k.InvIA * (Cross(p1.RA, i1) + Cross(p2.RA, i2));
-        b.V += k.InvMassB * (i1 + i2);
-        b.W += k.InvIB * (Cross(p1.RB, i1) + Cross(p2.RB, i2));
-        p1.NormalImpulse = x1;
-        p2.NormalImpulse = x2;
+        float x1 = -(r.N11 * b1 + r.N12 * b2);
+        float x2 = -(r.N12 * b1 + r.N22 * b2);
+        if (!(x1 >= 0f && x2 >= 0f))
+        {
+            x1 = -p.NormalMass * b1;
+            x2 = 0f;
+            if (!(x1 >= 0f && r.K12 * x1 + b2 >= 0f))
+            {
+                x1 = 0f;
+                x2 = -r.NormalMass1 * b2;
+                if (!(x2 >= 0f && r.K12 * x2 + b1 >= 0f))
+                {
+                    x1 = 0f;
+                    x2 = 0f;
+                    if (!(b1 >= 0f && b2 >= 0f)) return;
+                }
+            }
+        }
+        var i1 = (x1 - a1) * normal;
+        var i2 = (x2 - a2) * normal;
+        a.V -= p.MA * (i1 + i2);
+        a.W -= p.IA * (Cross(p.RA, i1) + Cross(r.RA1, i2));
+        b.V += p.MB * (i1 + i2);
+        b.W += p.IB * (Cross(p.RB, i1) + Cross(r.RB1, i2));
+        p.NormalImpulse = x1;
+        r.NormalImpulse1 = x2;
     }
 
     /// <summary>Pushes the bodies a step of the way out of each point's overlap; the most negative
     /// separation seen.</summary>
-    float SolvePosition(ref Constraint k)
+    static float SolvePosition(ref Overlap k, Span<SolverBody> place)
     {
-        ref var a = ref solverBodies[k.A];
-        ref var b = ref solverBodies[k.B];
-        float mA = k.InvMassA, mB = k.InvMassB, iA = k.InvIA, iB = k.InvIB;
+        ref var a = ref place[k.A];
+        ref var b = ref place[k.B];
+        float mA = k.MA, mB = k.MB, iA = k.IA, iB = k.IB;
         float minSeparation = 0f;
-        for (int j = 0; j < k.ManifoldPoints; j++)
+        for (int j = 0; j < k.Points; j++)
         {
             var poseA = PoseOf(a);
             var poseB = PoseOf(b);
@@ -420,25 +501,23 @@ internal sealed partial class Simulation
                     float len = d.Length();
                     normal = len > 1e-6f ? d / len : new Vector2(1f, 0f);
                     point = 0.5f * (pA + pB);
-                    separation = Vector2.Dot(d, normal) - k.RadiusA - k.RadiusB;
+                    separation = len - k.Radii;
                     break;
                 }
                 case ManifoldKind.FaceA:
                 {
                     normal = poseA.Rotate(k.LocalNormal);
                     var plane = poseA.Apply(k.LocalPoint);
-                    var clip = poseB.Apply(j == 0 ? k.LocalPoint0 : k.LocalPoint1);
-                    separation = Vector2.Dot(clip - plane, normal) - k.RadiusA - k.RadiusB;
-                    point = clip;
+                    point = poseB.Apply(j == 0 ? k.LocalPoint0 : k.LocalPoint1);
+                    separation = Vector2.Dot(point - plane, normal) - k.Radii;
                     break;
                 }
                 default:
                 {
                     normal = poseB.Rotate(k.LocalNormal);
                     var plane = poseB.Apply(k.LocalPoint);
-                    var clip = poseA.Apply(j == 0 ? k.LocalPoint0 : k.LocalPoint1);
-                    separation = Vector2.Dot(clip - plane, normal) - k.RadiusA - k.RadiusB;
-                    point = clip;
+                    point = poseA.Apply(j == 0 ? k.LocalPoint0 : k.LocalPoint1);
+                    separation = Vector2.Dot(point - plane, normal) - k.Radii;
                     normal = -normal;
                     break;
                 }
@@ -447,15 +526,30 @@ internal sealed partial class Simulation
             var rB = point - b.C;
             minSeparation = MathF.Min(minSeparation, separation);
             float C = Math.Clamp(Baumgarte * (separation + Collide.LinearSlop), -MaxLinearCorrection, 0f);
+            if (C == 0f) continue;
             float rnA = Cross(rA, normal), rnB = Cross(rB, normal);
             float K = mA + mB + iA * rnA * rnA + iB * rnB * rnB;
             float impulse = K > 0f ? -C / K : 0f;
             var P = impulse * normal;
             a.C -= mA * P;
-            a.A -= iA * Cross(rA, P);
             b.C += mB * P;
-            b.A += iB * Cross(rB, P);
+            if (iA != 0f) Turn(ref a, -iA * Cross(rA, P));
+            if (iB != 0f) Turn(ref b, iB * Cross(rB, P));
         }
         return minSeparation;
+    }
+
+    /// <summary>Turns a body by a small angle, its sine and cosine moved along without a full
+    /// evaluation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Turn(ref SolverBody s, float angle)
+    {
+        if (angle == 0f) return;
+        s.A += angle;
+        float c = s.Cos - angle * s.Sin;
+        float sn = s.Sin + angle * s.Cos;
+        float inv = 1f / MathF.Sqrt(c * c + sn * sn);
+        s.Cos = c * inv;
+        s.Sin = sn * inv;
     }
 }

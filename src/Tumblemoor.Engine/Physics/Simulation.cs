@@ -3,20 +3,32 @@ using System.Runtime.CompilerServices;
 
 namespace Tumblemoor.Engine.Physics;
 
-/// <summary>A touch between two parts, kept while they touch.</summary>
+/// <summary>A touch between two parts, kept while they touch. Plain data, so that the thousands of a
+/// pile are copied from step to step as a block.</summary>
 internal struct SimContact
 {
     public int PartA, PartB;
     public long Key;
-    public SimBody BodyA, BodyB;
-    public Fixture FixtureA, FixtureB;
     public Manifold Manifold;
     public float Friction, Restitution;
     public bool Sensor;
     /// <summary>Ended by a removal since the last step.</summary>
     public bool Dead;
+}
 
-    public SimBody Other(SimBody self) => BodyA == self ? BodyB : BodyA;
+/// <summary>One contact of a body, as <see cref="Simulation.ContactsOf"/> lists them.</summary>
+internal readonly struct ContactView(Simulation sim, int index)
+{
+    ref readonly SimContact Data => ref sim.ContactAt(index);
+    public Fixture FixtureA => sim.PartAt(Data.PartA).Fixture;
+    public Fixture FixtureB => sim.PartAt(Data.PartB).Fixture;
+    public bool Sensor => Data.Sensor;
+
+    public SimBody Other(SimBody self)
+    {
+        var a = sim.PartAt(Data.PartA).Body;
+        return a == self ? sim.PartAt(Data.PartB).Body : a;
+    }
 }
 
 /// <summary>
@@ -102,6 +114,8 @@ internal sealed partial class Simulation
     bool staticDirty = true;
 
     internal ref Part PartAt(int i) => ref parts[i];
+
+    internal ref SimContact ContactAt(int i) => ref contacts[i];
 
     int NewPart()
     {
@@ -212,7 +226,7 @@ internal sealed partial class Simulation
                 return false;
             }
 
-            public readonly ref SimContact Current => ref sim.contacts[sim.bodyContacts[body.ContactStart + k]];
+            public readonly ContactView Current => new(sim, sim.bodyContacts[body.ContactStart + k]);
         }
     }
 
@@ -224,15 +238,17 @@ internal sealed partial class Simulation
         {
             ref var c = ref contacts[bodyContacts[body.ContactStart + k]];
             if (c.Dead) continue;
-            if (c.BodyA != body && c.BodyB != body) continue;
-            if (only is not null && c.FixtureA != only && c.FixtureB != only) continue;
+            ref var pa = ref parts[c.PartA];
+            ref var pb = ref parts[c.PartB];
+            if (pa.Body != body && pb.Body != body) continue;
+            if (only is not null && pa.Fixture != only && pb.Fixture != only) continue;
             c.Dead = true;
             if (!c.Sensor)
             {
-                if (c.BodyA.BodyType != BodyType.Static) c.BodyA.Awake = true;
-                if (c.BodyB.BodyType != BodyType.Static) c.BodyB.Awake = true;
+                if (pa.Body.BodyType != BodyType.Static) pa.Body.Awake = true;
+                if (pb.Body.BodyType != BodyType.Static) pb.Body.Awake = true;
             }
-            EndContact?.Invoke(c.FixtureA, c.FixtureB);
+            EndContact?.Invoke(pa.Fixture, pb.Fixture);
         }
     }
 
@@ -327,8 +343,8 @@ internal sealed partial class Simulation
         for (int i = 0; i < bodies.Count; i++) bodies[i].ContactCount = 0;
         for (int i = 0; i < contactCount; i++)
         {
-            contacts[i].BodyA.ContactCount++;
-            contacts[i].BodyB.ContactCount++;
+            parts[contacts[i].PartA].Body.ContactCount++;
+            parts[contacts[i].PartB].Body.ContactCount++;
         }
         int at = 0;
         for (int i = 0; i < bodies.Count; i++)
@@ -341,9 +357,9 @@ internal sealed partial class Simulation
         if (bodyContacts.Length < at) bodyContacts = new int[Math.Max(at, bodyContacts.Length * 2)];
         for (int i = 0; i < contactCount; i++)
         {
-            var a = contacts[i].BodyA;
+            var a = parts[contacts[i].PartA].Body;
             bodyContacts[a.ContactStart + a.ContactCount++] = i;
-            var b = contacts[i].BodyB;
+            var b = parts[contacts[i].PartB].Body;
             bodyContacts[b.ContactStart + b.ContactCount++] = i;
         }
     }
