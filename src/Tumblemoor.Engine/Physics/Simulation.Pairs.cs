@@ -18,6 +18,9 @@ internal sealed partial class Simulation
     // The fixed shapes' grid: cell c holds staticItems[staticStart[c] .. staticStart[c + 1]).
     int[] staticStart = new int[2];
     int[] staticItems = new int[256];
+    /// <summary>Each item's box (min x, min y, max x, max y), in the grid's order, so that a query reads
+    /// the boxes of a cell one after another.</summary>
+    Vector4[] staticBoxes = new Vector4[256];
     int staticColumns, staticRows;
     float staticCell = 2f;
     Vector2 staticOrigin;
@@ -129,6 +132,12 @@ internal sealed partial class Simulation
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++) staticItems[cursor[y * staticColumns + x]++] = id;
         }
+        if (staticBoxes.Length < total) staticBoxes = new Vector4[staticItems.Length];
+        for (int k = 0; k < total; k++)
+        {
+            ref var p = ref parts[staticItems[k]];
+            staticBoxes[k] = new Vector4(p.Min, p.Max.X, p.Max.Y);
+        }
         smallParts.Clear();
     }
 
@@ -209,7 +218,28 @@ internal sealed partial class Simulation
         if (movingCursor.Length < cells) movingCursor = new int[Math.Max(cells, movingCursor.Length * 2)];
         Array.Copy(movingStart, movingCursor, cells);
         // In creation order within each cell.
-        for (int k = 0; k < smallParts.Count; k++) movingItems[movingCursor[movingCellOf[k]]++] = smallParts[k];
+        if (movingDiscs.Length < movingItems.Length) movingDiscs = new Disc[movingItems.Length];
+        for (int k = 0; k < smallParts.Count; k++)
+        {
+            int at = movingCursor[movingCellOf[k]]++;
+            int id = smallParts[k];
+            movingItems[at] = id;
+            ref var p = ref parts[id];
+            var c = 0.5f * (p.Min + p.Max);
+            movingDiscs[at] = new Disc { Centre = c, Radius = p.Radius, Order = p.Body.Order, Searches = p.Body.Active };
+        }
+    }
+
+    /// <summary>Centre and radius of each circle in the moving grid, in the grid's order: most circles
+    /// near another do not touch it, and this says so without looking further.</summary>
+    Disc[] movingDiscs = new Disc[256];
+
+    struct Disc
+    {
+        public Vector2 Centre;
+        public float Radius;
+        public int Order;
+        public bool Searches;
     }
 
     int[] movingCursor = new int[256];
@@ -220,7 +250,6 @@ internal sealed partial class Simulation
 
     void FindContacts()
     {
-        IndexLastContacts();
         if (matched.Length < contactCount) matched = new bool[Math.Max(contactCount, matched.Length * 2)];
         Array.Clear(matched, 0, contactCount);
         nextCount = 0;
@@ -293,11 +322,25 @@ internal sealed partial class Simulation
                 x1 = Math.Clamp((int)MathF.Floor(hi.X), 0, movingColumns - 1);
                 y1 = Math.Clamp((int)MathF.Floor(hi.Y), 0, movingRows - 1);
             }
+            bool disc = p.Kind == PartKind.Circle;
+            var centre = 0.5f * (p.Min + p.Max);
+            float radius = p.Radius;
+            int order = p.Body.Order;
             for (int y = y0; y <= y1; y++)
             {
                 int row = y * movingColumns;
                 for (int k = movingStart[row + x0], end = movingStart[row + x1 + 1]; k < end; k++)
+                {
+                    ref var o = ref movingDiscs[k];
+                    // The same body, or a pair the other body takes.
+                    if (o.Order == order || o.Searches && o.Order < order) continue;
+                    if (disc)
+                    {
+                        float dx = o.Centre.X - centre.X, dy = o.Centre.Y - centre.Y, r = o.Radius + radius;
+                        if (dx * dx + dy * dy > r * r) continue;
+                    }
                     Candidate(id, movingItems[k]);
+                }
             }
         }
         if (staticColumns > 0 && p.Body.BodyType == BodyType.Dynamic)
@@ -309,6 +352,8 @@ internal sealed partial class Simulation
                     int c = y * staticColumns + x;
                     for (int k = staticStart[c], end = staticStart[c + 1]; k < end; k++)
                     {
+                        var box = staticBoxes[k];
+                        if (p.Max.X < box.X || box.Z < p.Min.X || p.Max.Y < box.Y || box.W < p.Min.Y) continue;
                         int o = staticItems[k];
                         if (partStamp[o] == query) continue;
                         partStamp[o] = query;
@@ -352,7 +397,7 @@ internal sealed partial class Simulation
         c.Manifold.P0.NormalImpulse = c.Manifold.P0.TangentImpulse = 0f;
         c.Manifold.P1.NormalImpulse = c.Manifold.P1.TangentImpulse = 0f;
 
-        int last = FindLastContact(c.Key);
+        int last = FindLastContact(c.Key, b);
         bool begins = true;
         if (last >= 0 && !matched[last])
         {
@@ -409,7 +454,8 @@ internal sealed partial class Simulation
         return m.PointCount > 0;
     }
 
-    /// <summary>An edge met by a polygon is a polygon of two corners, one face each way.</summary>
+    /// <summary>An edge met by a polygon is a polygon of two corners, one face each way; made when first
+    /// needed.</summary>
     static void EdgeAsPolygon(ref Part edge)
     {
         if (edge.Vertices is not null) return;

@@ -169,6 +169,11 @@ internal sealed partial class Simulation
             o.MA = sa.InvMass; o.MB = sb.InvMass; o.IA = sa.InvI; o.IB = sb.InvI;
 
             WorldPoints(ref o, radiusA, radiusB, PoseOf(sa), PoseOf(sb), out var normal, out var w0, out var w1);
+            // The position passes turn the points about the centres of mass.
+            bool faceB = o.Kind == ManifoldKind.FaceB;
+            o.LocalPoint -= faceB ? sb.LocalCenter : sa.LocalCenter;
+            o.LocalPoint0 -= faceB ? sa.LocalCenter : sb.LocalCenter;
+            o.LocalPoint1 -= faceB ? sa.LocalCenter : sb.LocalCenter;
             if (m.PointCount == 2 && TrySetUpTwo(ref o, ref m, i, c.Friction, c.Restitution, normal, w0, w1, ref twos)) continue;
             if (ones == onePoints.Length) Array.Resize(ref onePoints, ones * 2);
             ref var row = ref onePoints[ones++];
@@ -487,16 +492,14 @@ internal sealed partial class Simulation
         float minSeparation = 0f;
         for (int j = 0; j < k.Points; j++)
         {
-            var poseA = PoseOf(a);
-            var poseB = PoseOf(b);
             Vector2 normal, point;
             float separation;
             switch (k.Kind)
             {
                 case ManifoldKind.Circles:
                 {
-                    var pA = poseA.Apply(k.LocalPoint);
-                    var pB = poseB.Apply(k.LocalPoint0);
+                    var pA = At(a, k.LocalPoint);
+                    var pB = At(b, k.LocalPoint0);
                     var d = pB - pA;
                     float len = d.Length();
                     normal = len > 1e-6f ? d / len : new Vector2(1f, 0f);
@@ -506,27 +509,27 @@ internal sealed partial class Simulation
                 }
                 case ManifoldKind.FaceA:
                 {
-                    normal = poseA.Rotate(k.LocalNormal);
-                    var plane = poseA.Apply(k.LocalPoint);
-                    point = poseB.Apply(j == 0 ? k.LocalPoint0 : k.LocalPoint1);
+                    normal = Turned(a, k.LocalNormal);
+                    var plane = At(a, k.LocalPoint);
+                    point = At(b, j == 0 ? k.LocalPoint0 : k.LocalPoint1);
                     separation = Vector2.Dot(point - plane, normal) - k.Radii;
                     break;
                 }
                 default:
                 {
-                    normal = poseB.Rotate(k.LocalNormal);
-                    var plane = poseB.Apply(k.LocalPoint);
-                    point = poseA.Apply(j == 0 ? k.LocalPoint0 : k.LocalPoint1);
+                    normal = Turned(b, k.LocalNormal);
+                    var plane = At(b, k.LocalPoint);
+                    point = At(a, j == 0 ? k.LocalPoint0 : k.LocalPoint1);
                     separation = Vector2.Dot(point - plane, normal) - k.Radii;
                     normal = -normal;
                     break;
                 }
             }
-            var rA = point - a.C;
-            var rB = point - b.C;
             minSeparation = MathF.Min(minSeparation, separation);
             float C = Math.Clamp(Baumgarte * (separation + Collide.LinearSlop), -MaxLinearCorrection, 0f);
             if (C == 0f) continue;
+            var rA = point - a.C;
+            var rB = point - b.C;
             float rnA = Cross(rA, normal), rnB = Cross(rB, normal);
             float K = mA + mB + iA * rnA * rnA + iB * rnB * rnB;
             float impulse = K > 0f ? -C / K : 0f;
@@ -539,17 +542,22 @@ internal sealed partial class Simulation
         return minSeparation;
     }
 
-    /// <summary>Turns a body by a small angle, its sine and cosine moved along without a full
-    /// evaluation.</summary>
+    /// <summary>A point given about a body's centre of mass, in the world.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector2 At(in SolverBody s, Vector2 local) => s.C + Turned(s, local);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector2 Turned(in SolverBody s, Vector2 v) => new(s.Cos * v.X - s.Sin * v.Y, s.Sin * v.X + s.Cos * v.Y);
+
+    /// <summary>Turns a body by a small angle, its sine and cosine moved along to first order: the
+    /// position passes turn bodies by thousandths of a radian, and the step's end works both out again
+    /// from the angle.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Turn(ref SolverBody s, float angle)
     {
-        if (angle == 0f) return;
         s.A += angle;
         float c = s.Cos - angle * s.Sin;
-        float sn = s.Sin + angle * s.Cos;
-        float inv = 1f / MathF.Sqrt(c * c + sn * sn);
-        s.Cos = c * inv;
-        s.Sin = sn * inv;
+        s.Sin += angle * s.Cos;
+        s.Cos = c;
     }
 }

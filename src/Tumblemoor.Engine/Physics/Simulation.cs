@@ -255,58 +255,18 @@ internal sealed partial class Simulation
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static long PairKey(int a, int b) => a < b ? (long)a << 32 | (uint)b : (long)b << 32 | (uint)a;
 
-    // The last step's contacts by key, for carrying impulses: open addressing, cleared by generation.
-    long[] slotKeys = new long[1024];
-    int[] slotValues = new int[1024];
-    int[] slotStamps = new int[1024];
-    int slotStamp;
     bool[] matched = new bool[256];
 
-    void IndexLastContacts()
+    /// <summary>The last step's contact of the pair <paramref name="key"/>, one of <paramref name="body"/>'s:
+    /// a body has a handful, listed together, so this reads a few neighbouring entries.</summary>
+    int FindLastContact(long key, SimBody body)
     {
-        int need = Math.Max(1024, (int)BitOperations.RoundUpToPowerOf2((uint)(contactCount * 2 + 1)));
-        if (slotKeys.Length < need)
+        for (int k = 0; k < body.ContactCount; k++)
         {
-            slotKeys = new long[need];
-            slotValues = new int[need];
-            slotStamps = new int[need];
-            slotStamp = 0;
-        }
-        if (++slotStamp == int.MaxValue)
-        {
-            Array.Clear(slotStamps);
-            slotStamp = 1;
-        }
-        int mask = slotKeys.Length - 1;
-        for (int i = 0; i < contactCount; i++)
-        {
-            if (contacts[i].Dead) continue;
-            long key = contacts[i].Key;
-            int s = Hash(key) & mask;
-            while (slotStamps[s] == slotStamp) s = (s + 1) & mask;
-            slotStamps[s] = slotStamp;
-            slotKeys[s] = key;
-            slotValues[s] = i;
-        }
-    }
-
-    int FindLastContact(long key)
-    {
-        int mask = slotKeys.Length - 1;
-        int s = Hash(key) & mask;
-        while (slotStamps[s] == slotStamp)
-        {
-            if (slotKeys[s] == key) return slotValues[s];
-            s = (s + 1) & mask;
+            int i = bodyContacts[body.ContactStart + k];
+            if (contacts[i].Key == key && !contacts[i].Dead) return i;
         }
         return -1;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Hash(long key)
-    {
-        ulong h = (ulong)key * 0x9E3779B97F4A7C15UL;
-        return (int)(h >> 32);
     }
 
     // ───────────────────────────── the step ─────────────────────────────
