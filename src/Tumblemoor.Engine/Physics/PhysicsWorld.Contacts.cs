@@ -79,9 +79,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>A fast treasure that our sweep stopped at the sand touches it now, though the library will
+    /// <summary>A fast treasure that our sweep stopped at the sand touches it now, though the simulation will
     /// only find the contact in the next step, after the treasure's speed into the sand is gone: the touch
-    /// is reported here with the speed it hit at, and the library's contact that follows continues it.</summary>
+    /// is reported here with the speed it hit at, and the simulation's contact that follows continues it.</summary>
     void ReportSweptTouch(PhysicsBody pb, Collider? edge, Vector2 velocity)
     {
         if (edge is null || pb.Colliders.Count != 1) return;
@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
         reports.Add(new Report(edge, ball, edgeVelocity / scale, velocity / scale));
     }
 
-    /// <summary>Pairs touched by a sweep, held until the library finds their contact: a treasure stopped a
+    /// <summary>Pairs touched by a sweep, held until the simulation finds their contact: a treasure stopped a
     /// hair short of the sand may take a few steps to settle into it.</summary>
     readonly List<(long Key, int StepsLeft)> sweptPairs = new();
 

@@ -84,7 +84,7 @@ public class PhysicsWorldTests
         Assert.Same(ball.Owner, seen.Other);
     }
 
-    // Fast enough that our own sweep, not the library, stops the ball at the sand: the touch is still
+    // Fast enough that our own sweep, not the contact solve, stops the ball at the sand: the touch is still
     // reported, once, with the speed the ball hit at rather than what was left after the bounce.
     [Theory]
     [InlineData(1f, 20f)]

@@ -73,7 +73,7 @@ public class SettlingTests
     public void A_deep_pile_of_small_treasures_settles_as_a_whole()
     {
         // A thousand balls a tenth of a unit across: one of them always creeps a little, so a pile this
-        // deep never meets the library's own limits for sleep.
+        // deep never comes perfectly to rest, so it sleeps by the settling rule or not at all.
         using var world = new World();
         var balls = SandScenes.BuildShaft(world, 1000);
         int steps = 0;
