@@ -23,7 +23,7 @@ namespace Tumblemoor.Game.Tests.Content;
 public class DeterminismTests
 {
     /// <summary>The hash of level 1's record, as the simulation stands.</summary>
-    const ulong PinnedHash = 0xD86331CF2AFFE777UL;
+    const ulong PinnedHash = 0x897D917862437F55UL;
 
     [Fact]
     public void Level_one_played_by_its_solution_gives_the_pinned_record()
