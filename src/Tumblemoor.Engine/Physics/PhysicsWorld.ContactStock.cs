@@ -2,8 +2,8 @@ namespace Tumblemoor.Engine.Physics;
 
 /// <summary>
 /// Room made ahead. A filling shaft only gains contacts (every ball that lands touches three or four
-/// others), so a moving body brings its share of pair states as it enters: the level pays while it
-/// loads, and the steps make nothing. The simulation's own contact arrays grow by doubling and are kept.
+/// others), so a moving body brings its share of pair states, and of the simulation's buffers, as it
+/// enters: the level pays while it loads, and the steps make nothing.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -25,5 +25,6 @@ public sealed partial class PhysicsWorld
         if (moving <= roomFor) return;
         roomFor = Math.Max(64, Math.Max(moving, roomFor * 2));
         pairs.EnsureCapacity(PairStatesPerBody * roomFor);
+        sim.MakeRoom(roomFor);
     }
 }

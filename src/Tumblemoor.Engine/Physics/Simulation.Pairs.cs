@@ -18,6 +18,7 @@ internal sealed partial class Simulation
     // The fixed shapes' grid: cell c holds staticItems[staticStart[c] .. staticStart[c + 1]).
     int[] staticStart = new int[2];
     int[] staticItems = new int[256];
+    int[] staticCursor = new int[256];
     /// <summary>Each item's box (min x, min y, max x, max y), in the grid's order, so that a query reads
     /// the boxes of a cell one after another.</summary>
     Vector4[] staticBoxes = new Vector4[256];
@@ -124,7 +125,8 @@ internal sealed partial class Simulation
         for (int c = 0; c < cells; c++) staticStart[c + 1] += staticStart[c];
         int total = staticStart[cells];
         if (staticItems.Length < total) staticItems = new int[Math.Max(total, staticItems.Length * 2)];
-        var cursor = new int[cells];
+        if (staticCursor.Length < cells) staticCursor = new int[Math.Max(cells, staticCursor.Length * 2)];
+        var cursor = staticCursor;
         Array.Copy(staticStart, cursor, cells);
         foreach (int id in smallParts)
         {

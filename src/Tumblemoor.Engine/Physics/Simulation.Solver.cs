@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tumblemoor.Engine.Physics;
 
@@ -180,17 +181,18 @@ internal sealed partial class Simulation
             SetUpPoint(ref row, ref o, i, c.Friction, c.Restitution, normal, w0, m.P0.NormalImpulse, m.P0.TangentImpulse);
         }
 
-        Interleave(ref onePoints, ref spareOnePoints, ones);
-        Interleave(ref overlaps, ref spareOverlaps, count);
         var motion = motions.AsSpan(0, solverCount);
         var rows = onePoints.AsSpan(0, ones);
         var pairsOfRows = twoPoints.AsSpan(0, twos);
-        for (int i = 0; i < rows.Length; i++)
-        {
-            ref var r = ref rows[i];
-            var t = new Vector2(r.Normal.Y, -r.Normal.X);
-            Apply(ref motion[r.A], ref motion[r.B], ref r, r.RA, r.RB, r.NormalImpulse * r.Normal + r.TangentImpulse * t);
-        }
+        int rowStride = StrideFor(ones);
+        ref var firstRow = ref MemoryMarshal.GetReference(rows);
+        for (int k = 0; k < rowStride; k++)
+            for (int i = k; i < rows.Length; i += rowStride)
+            {
+                ref var r = ref Unsafe.Add(ref firstRow, i);
+                var t = new Vector2(r.Normal.Y, -r.Normal.X);
+                Apply(ref motion[r.A], ref motion[r.B], ref r, r.RA, r.RB, r.NormalImpulse * r.Normal + r.TangentImpulse * t);
+            }
         for (int i = 0; i < pairsOfRows.Length; i++)
         {
             ref var r = ref pairsOfRows[i];
@@ -200,7 +202,8 @@ internal sealed partial class Simulation
         }
         for (int it = 0; it < velocityIterations; it++)
         {
-            for (int i = 0; i < rows.Length; i++) SolveOne(ref rows[i], motion);
+            for (int k = 0; k < rowStride; k++)
+                for (int i = k; i < rows.Length; i += rowStride) SolveOne(ref Unsafe.Add(ref firstRow, i), motion);
             for (int i = 0; i < pairsOfRows.Length; i++) SolveTwo(ref pairsOfRows[i], motion);
         }
         for (int i = 0; i < rows.Length; i++)
@@ -245,10 +248,14 @@ internal sealed partial class Simulation
         }
         var bodiesNow = solverBodies.AsSpan(0, solverCount);
         var touches = overlaps.AsSpan(0, count);
+        int touchStride = StrideFor(count);
+        ref var touch = ref MemoryMarshal.GetReference(touches);
         for (int it = 0; it < positionIterations; it++)
         {
             float minSeparation = 0f;
-            for (int i = 0; i < touches.Length; i++) minSeparation = MathF.Min(minSeparation, SolvePosition(ref touches[i], bodiesNow));
+            for (int k = 0; k < touchStride; k++)
+                for (int i = k; i < touches.Length; i += touchStride)
+                    minSeparation = MathF.Min(minSeparation, SolvePosition(ref Unsafe.Add(ref touch, i), bodiesNow));
             // Close enough: the overlaps left are within the slop.
             if (minSeparation >= -3f * Collide.LinearSlop) break;
         }
@@ -264,23 +271,12 @@ internal sealed partial class Simulation
         }
     }
 
-    OnePoint[] spareOnePoints = new OnePoint[256];
-    Overlap[] spareOverlaps = new Overlap[256];
-
     /// <summary>Touches found one body after another share bodies with their neighbours in the list, so
-    /// each waits for the one before it. Taken in strides, neighbours in the list are mostly far apart in
-    /// the pile, and the processor works on several at once.</summary>
+    /// each would wait for the one before it. Taken in strides, neighbours in the order of solving are
+    /// mostly far apart in the pile, and the processor works on several at once.</summary>
     const int Stride = 8;
 
-    static void Interleave<T>(ref T[] items, ref T[] spare, int count)
-    {
-        if (count < 2 * Stride) return;
-        if (spare.Length < items.Length) spare = new T[items.Length];
-        int w = 0;
-        for (int k = 0; k < Stride; k++)
-            for (int i = k; i < count; i += Stride) spare[w++] = items[i];
-        (items, spare) = (spare, items);
-    }
+    static int StrideFor(int count) => count < 2 * Stride ? 1 : Stride;
 
     static void WorldPoints(ref Overlap k, float radiusA, float radiusB, in Pose poseA, in Pose poseB, out Vector2 normal, out Vector2 point0, out Vector2 point1)
     {
@@ -386,17 +382,26 @@ internal sealed partial class Simulation
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Apply(ref Motion a, ref Motion b, ref OnePoint r, Vector2 rA, Vector2 rB, Vector2 impulse)
     {
-        a.V -= r.MA * impulse;
-        a.W -= r.IA * Cross(rA, impulse);
-        b.V += r.MB * impulse;
-        b.W += r.IB * Cross(rB, impulse);
+        // A body that does not move is not written: the sand under a pile is one body, and writing it
+        // from every touch would chain them all one after another.
+        if (r.MA != 0f || r.IA != 0f)
+        {
+            a.V -= r.MA * impulse;
+            a.W -= r.IA * Cross(rA, impulse);
+        }
+        if (r.MB != 0f || r.IB != 0f)
+        {
+            b.V += r.MB * impulse;
+            b.W += r.IB * Cross(rB, impulse);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void SolveOne(ref OnePoint r, Span<Motion> motion)
     {
-        ref var a = ref motion[r.A];
-        ref var b = ref motion[r.B];
+        // The indices come from the solve's own slots, all within the span.
+        ref var a = ref Unsafe.Add(ref MemoryMarshal.GetReference(motion), r.A);
+        ref var b = ref Unsafe.Add(ref MemoryMarshal.GetReference(motion), r.B);
         var n = r.Normal;
         var t = new Vector2(n.Y, -n.X);
         var dv = b.V + Cross(b.W, r.RB) - a.V - Cross(a.W, r.RA);
@@ -415,11 +420,7 @@ internal sealed partial class Simulation
         lambdaN = totalN - r.NormalImpulse;
         r.NormalImpulse = totalN;
 
-        var impulse = lambdaN * n + lambdaT * t;
-        a.V -= r.MA * impulse;
-        a.W -= r.IA * Cross(r.RA, impulse);
-        b.V += r.MB * impulse;
-        b.W += r.IB * Cross(r.RB, impulse);
+        Apply(ref a, ref b, ref r, r.RA, r.RB, lambdaN * n + lambdaT * t);
     }
 
     /// <summary>Both points of a face contact at once, so that a box lying flat rests flat: the
@@ -474,10 +475,16 @@ internal sealed partial class Simulation
         }
         var i1 = (x1 - a1) * normal;
         var i2 = (x2 - a2) * normal;
-        a.V -= p.MA * (i1 + i2);
-        a.W -= p.IA * (Cross(p.RA, i1) + Cross(r.RA1, i2));
-        b.V += p.MB * (i1 + i2);
-        b.W += p.IB * (Cross(p.RB, i1) + Cross(r.RB1, i2));
+        if (p.MA != 0f || p.IA != 0f)
+        {
+            a.V -= p.MA * (i1 + i2);
+            a.W -= p.IA * (Cross(p.RA, i1) + Cross(r.RA1, i2));
+        }
+        if (p.MB != 0f || p.IB != 0f)
+        {
+            b.V += p.MB * (i1 + i2);
+            b.W += p.IB * (Cross(p.RB, i1) + Cross(r.RB1, i2));
+        }
         p.NormalImpulse = x1;
         r.NormalImpulse1 = x2;
     }
@@ -486,8 +493,8 @@ internal sealed partial class Simulation
     /// separation seen.</summary>
     static float SolvePosition(ref Overlap k, Span<SolverBody> place)
     {
-        ref var a = ref place[k.A];
-        ref var b = ref place[k.B];
+        ref var a = ref Unsafe.Add(ref MemoryMarshal.GetReference(place), k.A);
+        ref var b = ref Unsafe.Add(ref MemoryMarshal.GetReference(place), k.B);
         float mA = k.MA, mB = k.MB, iA = k.IA, iB = k.IB;
         float minSeparation = 0f;
         for (int j = 0; j < k.Points; j++)
@@ -534,8 +541,8 @@ internal sealed partial class Simulation
             float K = mA + mB + iA * rnA * rnA + iB * rnB * rnB;
             float impulse = K > 0f ? -C / K : 0f;
             var P = impulse * normal;
-            a.C -= mA * P;
-            b.C += mB * P;
+            if (mA != 0f) a.C -= mA * P;
+            if (mB != 0f) b.C += mB * P;
             if (iA != 0f) Turn(ref a, -iA * Cross(rA, P));
             if (iB != 0f) Turn(ref b, iB * Cross(rB, P));
         }

@@ -86,6 +86,37 @@ internal sealed partial class Simulation
         if (body.BodyType == BodyType.Static) staticDirty = true;
     }
 
+    /// <summary>Touches made room for per moving body: a treasure deep in a pile touches three to five.</summary>
+    const int ContactsPerBody = 5;
+
+    /// <summary>Makes room for <paramref name="movingBodies"/> moving bodies in every buffer a step fills, so
+    /// that a filling shaft's steps make nothing new: the level pays while it loads. Buffers only grow.</summary>
+    public void MakeRoom(int movingBodies)
+    {
+        int c = ContactsPerBody * movingBodies;
+        Grow(ref contacts, c);
+        Grow(ref nextContacts, c);
+        Grow(ref matched, c);
+        Grow(ref bodyContacts, 2 * c);
+        Grow(ref onePoints, c);
+        Grow(ref overlaps, c);
+        // Fixed bodies touched take slots of their own in the solve.
+        Grow(ref solverBodies, movingBodies + 64);
+        Grow(ref motions, movingBodies + 64);
+        Grow(ref solverOwners, movingBodies + 64);
+        Grow(ref movingItems, 2 * movingBodies);
+        Grow(ref movingCellOf, 2 * movingBodies);
+        Grow(ref movingDiscs, 2 * movingBodies);
+        // The moving grid has at most four cells a circle (or 4,096).
+        Grow(ref movingStart, Math.Max(4096, 8 * movingBodies) + 1);
+        Grow(ref movingCursor, Math.Max(4096, 8 * movingBodies));
+    }
+
+    static void Grow<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length < length) Array.Resize(ref buffer, length);
+    }
+
     // ───────────────────────────── parts ─────────────────────────────
 
     internal enum PartKind : byte { Circle, Polygon, Edge }
