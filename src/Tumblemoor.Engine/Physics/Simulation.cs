@@ -98,6 +98,7 @@ internal sealed partial class Simulation
         Grow(ref nextContacts, c);
         Grow(ref matched, c);
         Grow(ref bodyContacts, 2 * c);
+        Grow(ref bodyContactKeys, 2 * c);
         Grow(ref onePoints, c);
         Grow(ref overlaps, c);
         // Fixed bodies touched take slots of their own in the solve.
@@ -239,6 +240,10 @@ internal sealed partial class Simulation
     /// <summary>Per-body contact indices as of the last step (see <see cref="SimBody.ContactStart"/>).</summary>
     int[] bodyContacts = new int[512];
 
+    /// <summary>The key of each entry of <see cref="bodyContacts"/>, beside it, so that finding a body's
+    /// contact of last step reads one short run of memory.</summary>
+    long[] bodyContactKeys = new long[512];
+
     /// <summary>The contacts of <paramref name="body"/> as of the last step, less those ended since.</summary>
     public ContactsOfBody ContactsOf(SimBody body) => new(this, body);
 
@@ -292,10 +297,12 @@ internal sealed partial class Simulation
     /// a body has a handful, listed together, so this reads a few neighbouring entries.</summary>
     int FindLastContact(long key, SimBody body)
     {
-        for (int k = 0; k < body.ContactCount; k++)
+        int from = body.ContactStart, to = from + body.ContactCount;
+        for (int k = from; k < to; k++)
         {
-            int i = bodyContacts[body.ContactStart + k];
-            if (contacts[i].Key == key && !contacts[i].Dead) return i;
+            if (bodyContactKeys[k] != key) continue;
+            int i = bodyContacts[k];
+            if (!contacts[i].Dead) return i;
         }
         return -1;
     }
@@ -345,12 +352,18 @@ internal sealed partial class Simulation
             at += b.ContactCount;
             b.ContactCount = 0;
         }
-        if (bodyContacts.Length < at) bodyContacts = new int[Math.Max(at, bodyContacts.Length * 2)];
+        if (bodyContacts.Length < at)
+        {
+            bodyContacts = new int[Math.Max(at, bodyContacts.Length * 2)];
+            bodyContactKeys = new long[bodyContacts.Length];
+        }
         for (int i = 0; i < contactCount; i++)
         {
             var a = parts[contacts[i].PartA].Body;
+            bodyContactKeys[a.ContactStart + a.ContactCount] = contacts[i].Key;
             bodyContacts[a.ContactStart + a.ContactCount++] = i;
             var b = parts[contacts[i].PartB].Body;
+            bodyContactKeys[b.ContactStart + b.ContactCount] = contacts[i].Key;
             bodyContacts[b.ContactStart + b.ContactCount++] = i;
         }
     }
