@@ -139,3 +139,20 @@ public class PhysicsBenchmarks
 // contacts, pair states and solver room as it enters. Settled and awake piles allocate nothing. What is
 // left of an awake pile's step is the library's own solve: at 3,000 about 14,000 contacts, 8 velocity and
 // 3 position passes over the touching ones, about 0.5 us a contact a step all told.
+//
+// Fourth round, our own simulation in place of the library (Game; Unscaled is the same at 1) and the code
+// before it (the library at 8, "library") in the next run on the same idle machine (means, ms a step):
+//
+// | Balls | Falling: Game | Unscaled | library | Piled: Game | library | Awake: Game | Unscaled | library |
+// |------:|--------------:|---------:|--------:|------------:|--------:|------------:|---------:|--------:|
+// |   100 |          0.25 |     0.24 |    0.81 |       0.011 |   0.011 |        0.23 |     0.22 |    0.74 |
+// |   300 |          0.65 |     0.65 |    0.61 |       0.030 |   0.025 |        0.57 |     0.62 |    0.62 |
+// | 1,000 |          1.54 |     1.44 |    2.57 |       0.058 |   0.017 |        0.89 |     0.89 |    2.00 |
+// | 2,000 |          1.02 |     1.00 |    4.52 |       0.036 |   0.047 |        1.77 |     1.69 |    5.59 |
+// | 3,000 |          1.29 |     1.44 |    10.3 |       0.048 |   0.078 |        3.20 |     2.99 |    14.7 |
+//
+// From 1,000 to 3,000: falling 0.8x (library 4.0x), awake 3.6x (library 7.4x). Allocated per falling step:
+// 2.5 KB at 1,000, 2.0 KB at 2,000, 4.1 KB at 3,000 (the buffers are made ready as bodies enter). An awake
+// pile of 3,000 keeps about 9,000 touching pairs (the library tracked 14,000 touching or close); its step
+// is about a quarter finding the pairs in the grids, a quarter the velocity passes, a sixth the position
+// passes, a tenth setting up the solve, and the rest the game's own bookkeeping around the step.
