@@ -140,19 +140,19 @@ public class PhysicsBenchmarks
 // left of an awake pile's step is the library's own solve: at 3,000 about 14,000 contacts, 8 velocity and
 // 3 position passes over the touching ones, about 0.5 us a contact a step all told.
 //
-// Fourth round, our own simulation in place of the library (Game; Unscaled is the same at 1) and the code
-// before it (the library at 8, "library") in the next run on the same idle machine (means, ms a step):
+// Fourth round, our own simulation in place of the library (Game; Unscaled is the same at 1), and the
+// code before it (the library at 8, "library") in the next run on the same quiet machine (means, ms a step):
 //
 // | Balls | Falling: Game | Unscaled | library | Piled: Game | library | Awake: Game | Unscaled | library |
 // |------:|--------------:|---------:|--------:|------------:|--------:|------------:|---------:|--------:|
-// |   100 |          0.25 |     0.24 |    0.81 |       0.011 |   0.011 |        0.23 |     0.22 |    0.74 |
-// |   300 |          0.65 |     0.65 |    0.61 |       0.030 |   0.025 |        0.57 |     0.62 |    0.62 |
-// | 1,000 |          1.54 |     1.44 |    2.57 |       0.058 |   0.017 |        0.89 |     0.89 |    2.00 |
-// | 2,000 |          1.02 |     1.00 |    4.52 |       0.036 |   0.047 |        1.77 |     1.69 |    5.59 |
-// | 3,000 |          1.29 |     1.44 |    10.3 |       0.048 |   0.078 |        3.20 |     2.99 |    14.7 |
+// |   100 |          0.27 |     0.22 |    0.59 |       0.010 |   0.009 |        0.22 |     0.21 |    0.65 |
+// |   300 |          0.62 |     0.65 |    1.21 |       0.026 |   0.022 |        0.53 |     0.59 |    0.53 |
+// | 1,000 |          1.30 |     1.11 |    2.18 |       0.051 |   0.014 |        0.79 |     0.77 |    1.73 |
+// | 2,000 |          1.17 |     1.18 |    3.87 |       0.031 |   0.034 |        1.56 |     1.52 |    4.17 |
+// | 3,000 |          1.23 |     1.51 |    5.77 |       0.048 |   0.058 |        2.51 |     2.41 |    7.13 |
 //
-// From 1,000 to 3,000: falling 0.8x (library 4.0x), awake 3.6x (library 7.4x). Allocated per falling step:
+// From 1,000 to 3,000: falling 0.95x (library 2.7x), awake 3.2x (library 4.1x). Allocated per falling step:
 // 2.5 KB at 1,000, 2.0 KB at 2,000, 4.1 KB at 3,000 (the buffers are made ready as bodies enter). An awake
 // pile of 3,000 keeps about 9,000 touching pairs (the library tracked 14,000 touching or close); its step
-// is about a quarter finding the pairs in the grids, a quarter the velocity passes, a sixth the position
+// is about a third finding the pairs in the grids, a quarter the velocity passes, a sixth the position
 // passes, a tenth setting up the solve, and the rest the game's own bookkeeping around the step.
