@@ -158,29 +158,15 @@ internal static class Collide
         float v = Vector2.Dot(e, q - v1);
         float radius = PolygonRadius + radiusB;
 
+        // Nearest an end: the neighbouring edge owns the corner when the circle is in its reach.
         if (v <= 0f)
         {
-            // Nearest the first end: the edge before owns the corner when the circle is in its reach.
-            if (Vector2.DistanceSquared(q, v1) > radius * radius) return;
-            if (hasV0 && Vector2.Dot(v1 - v0, v1 - q) > 0f) return;
-            m.Kind = ManifoldKind.Circles;
-            m.PointCount = 1;
-            m.LocalNormal = default;
-            m.LocalPoint = v1;
-            m.P0.LocalPoint = centreB;
-            m.P0.Id = 1;
+            Corner(ref m, v1, hasV0, v1 - v0, q, radius, centreB, id: 1);
             return;
         }
         if (u <= 0f)
         {
-            if (Vector2.DistanceSquared(q, v2) > radius * radius) return;
-            if (hasV3 && Vector2.Dot(v3 - v2, q - v2) > 0f) return;
-            m.Kind = ManifoldKind.Circles;
-            m.PointCount = 1;
-            m.LocalNormal = default;
-            m.LocalPoint = v2;
-            m.P0.LocalPoint = centreB;
-            m.P0.Id = 2;
+            Corner(ref m, v2, hasV3, v2 - v3, q, radius, centreB, id: 2);
             return;
         }
         float den = Vector2.Dot(e, e);
@@ -194,6 +180,21 @@ internal static class Collide
         m.LocalPoint = v1;
         m.P0.LocalPoint = centreB;
         m.P0.Id = 3;
+    }
+
+    /// <summary>A circle centred at <paramref name="q"/> (the edge's frame) touching the edge's end
+    /// <paramref name="corner"/>, unless the neighbouring edge, which runs <paramref name="into"/> the
+    /// corner, has the circle in its own reach.</summary>
+    static void Corner(ref Manifold m, Vector2 corner, bool hasNeighbour, Vector2 into, Vector2 q, float radius, Vector2 centreB, uint id)
+    {
+        if (Vector2.DistanceSquared(q, corner) > radius * radius) return;
+        if (hasNeighbour && Vector2.Dot(into, corner - q) > 0f) return;
+        m.Kind = ManifoldKind.Circles;
+        m.PointCount = 1;
+        m.LocalNormal = default;
+        m.LocalPoint = corner;
+        m.P0.LocalPoint = centreB;
+        m.P0.Id = id;
     }
 
     // ───────────────────────────── polygons ─────────────────────────────

@@ -64,8 +64,6 @@ internal sealed partial class Simulation
     readonly List<SimBody> bodies = new();
     int nextOrder;
 
-    public IReadOnlyList<SimBody> Bodies => bodies;
-
     /// <summary>Touching pairs, sensors included.</summary>
     public int ContactCount => contactCount;
 
