@@ -55,11 +55,12 @@ public sealed partial class World : IDisposable
         Scheduler = new Scheduler(Time);
         Physics = new PhysicsWorld(this);
         Pointer = new PointerInput(this);
-        Starting?.Invoke(this);
+        if (services.Announced) Starting?.Invoke(this);
     }
 
-    /// <summary>Raised when a world has been made, before anything is in it. A game that keeps state at
-    /// class level (shared by every world of the process) clears it here, so each world starts clean.</summary>
+    /// <summary>Raised when a world has been made, before anything is in it (not for a world made on the side,
+    /// see <see cref="WorldServices.Announced"/>). A game that keeps state at class level (shared by every
+    /// world of the process) clears it here, so each world starts clean.</summary>
     public static event Action<World>? Starting;
 
     public Log Log { get; }

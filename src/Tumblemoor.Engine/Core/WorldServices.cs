@@ -16,6 +16,11 @@ public sealed class WorldServices
     public Screen Screen { get; init; } = new();
     public IAudioBackend Audio { get; init; } = SilentAudioBackend.Instance;
 
+    /// <summary>False for a world made on the side while another is in play (the window's warm-up): its
+    /// making does not raise <see cref="World.Starting"/>, so state a game keeps for the world in play is
+    /// left alone.</summary>
+    public bool Announced { get; init; } = true;
+
     /// <summary>The outside services (ads, analytics, notifications, ...) the world starts with.</summary>
     public ServiceRegistry Registry { get; init; } = new();
 }

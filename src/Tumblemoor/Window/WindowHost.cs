@@ -146,6 +146,11 @@ public static class WindowHost
                 {
                     SetIcon(world);
                     SurfaceTiles.BeginPainting();
+                    var warmUp = PlayWarmUp.Begin(log);
+                    // The warm-up plays while the splash shows. A scripted run's splash rushes by in fixed
+                    // steps, so it keeps the splash on screen until the warm-up is done: its levels then
+                    // start as a player's do, after a splash shown in real time.
+                    if (scripted && frame + 1 < options.Frames) warmUp.Wait();
                 }
                 double now = clock.Elapsed.TotalMilliseconds;
                 times.Add(now - last);
