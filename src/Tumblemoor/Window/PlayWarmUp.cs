@@ -17,8 +17,8 @@ namespace Tumblemoor.Window;
 /// once it has watched it for a while. A level's first second would run its hot loops (the physics step,
 /// the cut and the rebuild of the sand) in the quick code and in the watching code after it, with world
 /// frames of 5 to 20 ms against half a millisecond later. Played here first, they are optimised before the
-/// first level shows. The warm-up ends once the runtime has compiled nothing new for a while, or after
-/// <see cref="Longest"/> in any case.
+/// first level shows. The warm-up ends once the runtime has compiled nothing new for a while, when the
+/// first scene after the splash shows, or after <see cref="Longest"/> in any case.
 /// </remarks>
 static class PlayWarmUp
 {
@@ -39,16 +39,19 @@ static class PlayWarmUp
     const float Scale = 0.09f;
     const int Samples = 44;
 
-    /// <summary>Starts the warm-up on a thread of its own; it logs how long it played.</summary>
-    public static Task Begin(Engine.Logging.Log log) => Task.Factory.StartNew(() => Run(log), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    /// <summary>Starts the warm-up on a thread of its own; it logs how long it played. It ends early, after
+    /// the round it is playing, once <paramref name="end"/> is cancelled (the game's first level should
+    /// not share the processor with it).</summary>
+    public static Task Begin(Engine.Logging.Log log, CancellationToken end = default) =>
+        Task.Factory.StartNew(() => Run(log, end), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
-    static void Run(Engine.Logging.Log log)
+    static void Run(Engine.Logging.Log log, CancellationToken end)
     {
         // Nothing of the game depends on the warm-up: a fault in it costs the first level its smoothness,
         // never the run.
         try
         {
-            Play(log);
+            Play(log, end);
         }
         catch (Exception e)
         {
@@ -56,7 +59,7 @@ static class PlayWarmUp
         }
     }
 
-    static void Play(Engine.Logging.Log log)
+    static void Play(Engine.Logging.Log log, CancellationToken end)
     {
         var clock = Stopwatch.StartNew();
         using var world = new World(new WorldServices { Announced = false });
@@ -64,7 +67,7 @@ static class PlayWarmUp
         long compiled = JitInfo.GetCompiledMethodCount();
         var quietSince = clock.Elapsed;
         int rounds = 0;
-        while (clock.Elapsed < Longest)
+        while (clock.Elapsed < Longest && !end.IsCancellationRequested)
         {
             PlayRound(world, region);
             rounds++;

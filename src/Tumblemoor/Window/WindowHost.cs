@@ -88,6 +88,8 @@ public static class WindowHost
         using var stop = new StopSignals();
         int firstScene = world.ActiveSceneIndex;
         bool startLogged = false;
+        // The warm-up under the splash ends, at the latest, when the first scene after it shows.
+        using var warmUpEnd = new CancellationTokenSource();
         try
         {
             if (options.Frames is 0 && screenshot is not null)
@@ -139,14 +141,18 @@ public static class WindowHost
                 bool lastFrame = options.Frames is int n && frame == n - 1;
                 screenshotFailed |= !DrawFrame(world, renderer, letterbox, strip, ads, adsRenderer, overlay, times, lastFrame ? screenshot : null, log);
 
-                if (frame == 0 || !startLogged && world.ActiveSceneIndex != firstScene) startLogged = LogStart(world, frame, firstScene, log);
+                if (frame == 0 || !startLogged && world.ActiveSceneIndex != firstScene)
+                {
+                    startLogged = LogStart(world, frame, firstScene, log);
+                    if (startLogged) warmUpEnd.Cancel();
+                }
                 // The title bar's icon comes after the first picture, which painting it would hold back, and
                 // so do the grain tiles, painted on other threads while the splash shows.
                 if (frame == 0)
                 {
                     SetIcon(world);
                     SurfaceTiles.BeginPainting();
-                    var warmUp = PlayWarmUp.Begin(log);
+                    var warmUp = PlayWarmUp.Begin(log, warmUpEnd.Token);
                     // The warm-up plays while the splash shows. A scripted run's splash rushes by in fixed
                     // steps, so it keeps the splash on screen until the warm-up is done: its levels then
                     // start as a player's do, after a splash shown in real time.
