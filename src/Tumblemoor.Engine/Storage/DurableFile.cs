@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Tumblemoor.Engine.Storage;
 
 /// <summary>
-/// Replaces a file so that a crash at any instant leaves a whole, good file at the real path or at the
-/// backup path, and a completed replacement survives the crash.
+/// Replaces a file so that a crash at any instant leaves a whole, good file at the real path (or, on a
+/// file system without hard links, at the real path or the backup path), and a completed replacement
+/// survives the crash.
 /// </summary>
 static partial class DurableFile
 {
@@ -20,9 +21,11 @@ static partial class DurableFile
             stream.Flush(flushToDisk: true);
         }
 
-        // 2. The good real file becomes the backup, in one atomic rename over the older backup. Until step 3
-        //    the real path is empty and the backup is the good file; loading falls back to it.
-        if (File.Exists(files.Main)) File.Move(files.Main, files.Backup, overwrite: true);
+        // 2. The good real file becomes the backup, in one atomic rename over the older backup: a second
+        //    name for it (a hard link) where the file system allows one, so that the real path keeps the
+        //    good file all the while; else the real file itself, and until step 3 the real path is empty
+        //    and loading falls back to the backup.
+        if (File.Exists(files.Main) && !LinkAsBackup(files)) File.Move(files.Main, files.Backup, overwrite: true);
 
         // 3. The new file takes the real path, again atomically.
         File.Move(files.Temp, files.Main, overwrite: true);
@@ -30,6 +33,38 @@ static partial class DurableFile
         // The renames themselves are durable only once the folder is on the disk too.
         SyncFolder(files.Folder);
     }
+
+    /// <summary>Puts a hard link to the real file over the backup; false where the system or the file
+    /// system has no hard links (the caller then renames the real file instead). A backup path the link
+    /// cannot be renamed onto (a folder in the way) fails the save, as renaming the real file there
+    /// would.</summary>
+    static bool LinkAsBackup(StoreFiles files)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) || hardLinksUnavailable) return false;
+        // A link left by a crash between the link and its rename is stale: it goes first.
+        TryDelete(files.BackupLink);
+        try
+        {
+            if (link(files.Main, files.BackupLink) != 0) return false;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            hardLinksUnavailable = true;
+            return false;
+        }
+        try
+        {
+            File.Move(files.BackupLink, files.Backup, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(files.BackupLink);
+            throw;
+        }
+        return true;
+    }
+
+    static bool hardLinksUnavailable;
 
     /// <summary>Renames <paramref name="path"/> to a name that is not taken yet, ending in
     /// <paramref name="suffix"/>; returns the new path.</summary>
@@ -97,6 +132,9 @@ static partial class DurableFile
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "link", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int link(string existing, string created);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int fsync(int fd);

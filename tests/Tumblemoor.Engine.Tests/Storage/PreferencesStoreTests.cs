@@ -211,6 +211,43 @@ public class PreferencesStoreTests
         Assert.Contains(folder.LastLog.Messages(LogLevel.Warning), w => w.Contains(folder.BackupPath, StringComparison.Ordinal));
     }
 
+    // A kill between the save's two renames then finds the real file where it was: the next launch loads
+    // it without a word about a missing file. The folder's own change notices show every rename and
+    // removal the saves made.
+    [Fact]
+    public void A_save_never_takes_the_real_file_away_and_the_previous_one_becomes_the_backup()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var folder = new StoreFolder();
+        var store = folder.Open();
+        store.SetInt("Money", 1);
+        store.Save();
+
+        var gone = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using (var watcher = new FileSystemWatcher(folder.Path) { EnableRaisingEvents = true })
+        {
+            watcher.Renamed += (_, e) => { if (e.OldFullPath == folder.StorePath) gone.Enqueue($"renamed to {e.Name}"); };
+            watcher.Deleted += (_, e) => { if (e.FullPath == folder.StorePath) gone.Enqueue("deleted"); };
+            for (int money = 2; money <= 20; money++)
+            {
+                store.SetInt("Money", money);
+                Assert.True(store.Save());
+            }
+            // A marker file's notice comes after every notice of the saves.
+            var marker = Path.Combine(folder.Path, "marker");
+            using var seen = new ManualResetEventSlim();
+            watcher.Created += (_, e) => { if (e.FullPath == marker) seen.Set(); };
+            File.WriteAllText(marker, "");
+            Assert.True(seen.Wait(TimeSpan.FromSeconds(10)), "the folder's notices did not arrive");
+        }
+
+        Assert.Empty(gone);
+        Assert.Equal(20, folder.Open().GetInt("Money"));
+        Assert.Empty(folder.LastLog.Lines);
+        Assert.Contains("19", File.ReadAllText(folder.BackupPath));
+        Assert.False(File.Exists(folder.StorePath + ".bak.new"));
+    }
+
     [Fact]
     public void A_save_the_disk_refuses_is_reported_and_changes_nothing()
     {
