@@ -56,11 +56,14 @@ public sealed class ProgramServicesTests : IDisposable
             Assert.False(Encoding.UTF8.GetString(File.ReadAllBytes(file)).Contains(Key[4..], StringComparison.Ordinal), $"{file} holds the key");
 
         // A third launch opens the coin store and presses its video offer: the shop's request, then the
-        // video's own events.
+        // video's own events. The banner's "AD Shown" comes whenever its ad has loaded, in real time, and
+        // may fall anywhere among them.
         Run("--headless", "--frames", "600", "--open", "store-video", "--ads", "fill");
         var all = ProgramProcess.Lines(Run("analytics", "--count", "100").Stdout).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         long third = all[^1].GetProperty("session_id").GetInt64();
-        var video = all.Where(e => e.GetProperty("session_id").GetInt64() == third && e.GetProperty("event_type").GetString()!.Contains("AD ")).ToList();
+        static bool Banner(JsonElement e) => e.GetProperty("event_type").GetString() == "AD Shown"
+            && e.GetProperty("event_properties").TryGetProperty("Type", out var type) && type.GetString() == "Banner";
+        var video = all.Where(e => e.GetProperty("session_id").GetInt64() == third && e.GetProperty("event_type").GetString()!.Contains("AD ") && !Banner(e)).ToList();
         Assert.Equal(["AD Request", "Rewarded AD Request", "Rewarded AD Shown"], video.Select(e => e.GetProperty("event_type").GetString()).Take(3));
         Assert.Equal("Shop", video[0].GetProperty("event_properties").GetProperty("Place").GetString());
         Assert.Equal("Coins Store", video[1].GetProperty("event_properties").GetProperty("Type").GetString());
