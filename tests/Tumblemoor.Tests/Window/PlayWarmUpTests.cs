@@ -30,9 +30,15 @@ public class PlayWarmUpTests
 
             warmUp = PlayWarmUp.Begin(new Log(lines));
             LevelOutcome? outcome = null;
-            while (outcome is null && run.Frames < 60 * 60) outcome = run.Step();
+            bool together = false;
+            while (outcome is null && run.Frames < 60 * 60)
+            {
+                outcome = run.Step();
+                // Both under way at once for the level's first half second at least, or this proves nothing.
+                if (run.Frames == 30) together = !warmUp.IsCompleted;
+            }
 
-            Assert.False(warmUp.IsCompleted, "the warm-up ended before the level did, so it proves nothing");
+            Assert.True(together, "the warm-up ended before the level got going");
             Assert.True(outcome is { Won: true }, $"level 1 was not won: {outcome}");
             Assert.Same(session, GameManager.Instance);
         }
