@@ -133,7 +133,7 @@ static class PlayWarmUp
             world.RunFrame(1f / 60f);
         }
         for (int frame = 0; frame < 60; frame++) world.RunFrame(1f / 60f);
-        foreach (var left in world.FindObjectsOfType<CircleCollider>().ToArray()) left.Owner.Destroy();
+        foreach (var left in world.FindObjectsOfType<CircleCollider>()) left.Owner.Destroy();
     }
 
     /// <summary>Takes every treasure that reaches the floor out of the warm-up.</summary>
